@@ -1,0 +1,89 @@
+namespace Spotless.Engine;
+
+/// <summary>Builds the root objects of a scene, detached, or throws <see cref="SceneDataException"/>.</summary>
+public interface ISceneSource
+{
+    /// <summary>Whether this source has a scene of that name.</summary>
+    bool Has(string name);
+
+    /// <summary>Builds the scene's root objects, detached from any world.</summary>
+    IReadOnlyList<SceneObject> Build(string name, World world);
+}
+
+/// <summary>
+/// Loads scenes by name. A load replaces the current scene at the end of the frame, keeping
+/// the objects kept across scenes; a scene that cannot be found or built leaves the current
+/// one running and logs why.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly World _world;
+    private readonly Dictionary<string, Func<World, IReadOnlyList<SceneObject>>> _coded = new();
+    private readonly List<ISceneSource> _sources = new();
+    private string? _pending;
+
+    internal SceneManager(World world) => _world = world;
+
+    /// <summary>The scene now running, or null before the first load.</summary>
+    public string? Current { get; private set; }
+
+    /// <summary>The scene that will replace the current one at the end of this frame.</summary>
+    public string? Pending => _pending;
+
+    /// <summary>Raised after a scene has been loaded, with its name.</summary>
+    public event Action<string>? Loaded;
+
+    /// <summary>Registers a scene built by code (tests, demos). It wins over file sources.</summary>
+    public void Register(string name, Func<World, IReadOnlyList<SceneObject>> build) => _coded[name] = build;
+
+    /// <summary>Registers a scene built by code from a single root.</summary>
+    public void Register(string name, Func<World, SceneObject> build) => _coded[name] = w => new[] { build(w) };
+
+    /// <summary>Adds a source of scenes (the scene files).</summary>
+    public void AddSource(ISceneSource source) => _sources.Add(source);
+
+    /// <summary>Whether a scene of that name can be loaded.</summary>
+    public bool Exists(string name) => _coded.ContainsKey(name) || _sources.Exists(s => s.Has(name));
+
+    /// <summary>
+    /// Asks for a scene to replace the current one at the end of this frame. Returns false, and
+    /// logs an error, when there is no such scene.
+    /// </summary>
+    public bool Load(string name)
+    {
+        if (!Exists(name))
+        {
+            _world.Log.Error($"scene not found: {name}");
+            return false;
+        }
+        _pending = name;
+        return true;
+    }
+
+    internal void ApplyPending()
+    {
+        if (_pending is null) return;
+        var name = _pending;
+        _pending = null;
+        IReadOnlyList<SceneObject> roots;
+        try
+        {
+            roots = _coded.TryGetValue(name, out var build) ? build(_world) : _sources.First(s => s.Has(name)).Build(name, _world);
+        }
+        catch (SceneDataException e)
+        {
+            _world.Log.Error(e.Message);
+            return;
+        }
+        catch (Exception e)
+        {
+            _world.Log.Error($"scene {name} could not be built: {Messages.Describe(e)}");
+            return;
+        }
+        _world.ClearScene();
+        Current = name;
+        foreach (var root in roots)
+            if (root.World is null) _world.AddRootAndAttach(root);
+        Loaded?.Invoke(name);
+    }
+}

@@ -1,0 +1,477 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+using Spotless.Engine.Tweening;
+using Spotless.Engine.Assets;
+using Spotless.Engine.UI;
+
+namespace Spotless.Engine;
+
+/// <summary>
+/// Everything that runs: the scene tree, the clocks, the scheduler, tweens, pointer events
+/// and the services components reach. One world per running game (tests make their own).
+/// </summary>
+public sealed partial class World
+{
+    private static readonly ConcurrentDictionary<Type, bool> FrameStepTypes = new();
+
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<Component> _components = new(256);
+    private List<Component> _pendingStart = new(64);
+    private List<Component> _pendingStartNext = new(64);
+    private readonly List<SceneObject> _destroyObjects = new(16);
+    private readonly List<Component> _destroyComponents = new(16);
+    private bool _componentsRemoved;
+
+    /// <summary>Creates a world with its own log (and no store unless one is given).</summary>
+    public World(Log? log = null)
+    {
+        Log = log ?? new Log();
+        Time = new GameTime();
+        Scheduler = new Scheduler(this);
+        Tweens = new TweenRunner(this);
+        Pointer = new PointerEvents(this);
+        Scenes = new SceneManager(this);
+        Assets = new AssetLibrary(Log);
+        Camera = new Camera(this);
+    }
+
+    /// <summary>The log every component writes to.</summary>
+    public Log Log { get; }
+
+    /// <summary>The clocks.</summary>
+    public GameTime Time { get; }
+
+    /// <summary>Routines, delayed calls and delayed destruction.</summary>
+    public Scheduler Scheduler { get; }
+
+    /// <summary>Running tweens.</summary>
+    public TweenRunner Tweens { get; }
+
+    /// <summary>Pointer event routing.</summary>
+    public PointerEvents Pointer { get; }
+
+    /// <summary>Scene loading.</summary>
+    public SceneManager Scenes { get; }
+
+    /// <summary>Pictures, sounds and object templates by name.</summary>
+    public AssetLibrary Assets { get; }
+
+    /// <summary>The main camera.</summary>
+    public Camera Camera { get; }
+
+    /// <summary>The preference store, when the host gave one.</summary>
+    public Persistence.PreferenceStore? Prefs { get; set; }
+
+    /// <summary>Random numbers for the game.</summary>
+    public Random Random { get; set; } = new();
+
+    /// <summary>This frame's input.</summary>
+    public InputSnapshot Input { get; private set; }
+
+    /// <summary>Size of the screen (the game's viewport) in pixels.</summary>
+    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+
+    /// <summary>Root objects, in draw order.</summary>
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>Number of components in the world.</summary>
+    public int ComponentCount => _components.Count;
+
+    /// <summary>Uniform random integer in [<paramref name="min"/>, <paramref name="maxExclusive"/>).</summary>
+    public int RandomInt(int min, int maxExclusive) => maxExclusive <= min ? min : Random.Next(min, maxExclusive);
+
+    /// <summary>
+    /// Runs one frame, in this fixed order:
+    /// <list type="number">
+    /// <item>take the input snapshot and advance the clocks;</item>
+    /// <item>scene-start step of every component that has not had it (components created during this frame start next frame);</item>
+    /// <item>pointer events: press, drag begin/move, drop then drag end, click;</item>
+    /// <item>per-frame steps of live components;</item>
+    /// <item>timed routines, delayed calls (and delayed destruction), then tweens and their completion callbacks;</item>
+    /// <item>end of frame: destroy what was marked (objects, components), then a pending scene load, then a stale preference flush;</item>
+    /// <item>render (by the window host, after this returns).</item>
+    /// </list>
+    /// </summary>
+    public void Step(in InputSnapshot input, float realSeconds)
+    {
+        Input = input;
+        Time.Advance(realSeconds);
+        RunSceneStarts();
+        Guard(Pointer.Dispatch, "pointer events");
+        RunFrameSteps();
+        Scheduler.RunRoutines();
+        Scheduler.RunDelayedCalls();
+        Scheduler.RunDelayedDestroys();
+        Guard(Tweens.Update, "tweens");
+        FinishDestruction();
+        Scenes.ApplyPending();
+        FinishDestruction();
+        Prefs?.FlushIfStale(Time.RealClock);
+    }
+
+    private void Guard(Action step, string what)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{what} failed: {Messages.Describe(e)}");
+        }
+    }
+
+    private void RunSceneStarts()
+    {
+        (_pendingStart, _pendingStartNext) = (_pendingStartNext, _pendingStart);
+        // Components added during this pass land in _pendingStartNext and start next frame.
+        for (var i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            if (c.Started || c.Destroyed || !c.IsLive) continue;
+            c.Started = true;
+            Call(c, Lifecycle.SceneStart);
+        }
+        _pendingStart.Clear();
+    }
+
+    private void RunFrameSteps()
+    {
+        var count = _components.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (!c.HasFrameStep || !c.Started || !c.IsLive) continue;
+            Call(c, Lifecycle.Frame);
+        }
+    }
+
+    internal enum Lifecycle { Create, Enable, SceneStart, Frame, Disable, Destroy }
+
+    private void Call(Component c, Lifecycle step)
+    {
+        try
+        {
+            switch (step)
+            {
+                case Lifecycle.Create: c.OnCreate(); break;
+                case Lifecycle.Enable: c.OnEnable(); break;
+                case Lifecycle.SceneStart: c.OnSceneStart(); break;
+                case Lifecycle.Frame: c.OnFrame(); break;
+                case Lifecycle.Disable: c.OnDisable(); break;
+                case Lifecycle.Destroy: c.OnDestroy(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{step} of {c} failed: {Messages.Describe(e)}");
+        }
+    }
+
+    // ----- building and attaching -----
+
+    /// <summary>Creates an active object at the root, or under <paramref name="parent"/> (local values zero).</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(name);
+        if (parent is not null) o.SetParent(parent, keepWorldPosition: false);
+        else AddRootAndAttach(o);
+        return o;
+    }
+
+    /// <summary>Adds a detached tree as a root of this world and runs its lifecycle.</summary>
+    public void AddRootAndAttach(SceneObject root)
+    {
+        if (root.World is not null) throw new InvalidOperationException($"'{root.Name}' is already in a world");
+        if (root.Parent is not null) throw new InvalidOperationException($"'{root.Name}' is not a root");
+        _roots.Add(root);
+        Attach(root);
+    }
+
+    /// <summary>
+    /// A copy of an object template at a world position, unrotated, at the root or under a parent.
+    /// </summary>
+    public SceneObject Spawn(ObjectTemplate template, Vector3 position, SceneObject? parent = null)
+    {
+        var o = template.Build();
+        if (parent is not null) o.LinkParent(parent);
+        else _roots.Add(o);
+        o.Transform.Position = position;
+        o.Transform.Rotation = Quaternion.Identity;
+        Attach(o);
+        return o;
+    }
+
+    /// <summary>A copy of an object template under a parent, keeping the template's local placement.</summary>
+    public SceneObject Spawn(ObjectTemplate template, SceneObject parent)
+    {
+        var o = template.Build();
+        o.LinkParent(parent);
+        Attach(o);
+        return o;
+    }
+
+    internal void Attach(SceneObject o)
+    {
+        SetWorld(o);
+        var active = o.ActiveInHierarchy;
+        AttachComponents(o, active);
+    }
+
+    private void SetWorld(SceneObject o)
+    {
+        o.World = this;
+        o.Transform.MarkDirty(force: true);
+        foreach (var child in o.ChildList) SetWorld(child);
+    }
+
+    private void AttachComponents(SceneObject o, bool active)
+    {
+        var list = o.Components;
+        for (var i = 0; i < list.Count; i++) Register(list[i], active);
+        var children = o.ChildList;
+        for (var i = 0; i < children.Count; i++) AttachComponents(children[i], active && children[i].ActiveSelf);
+    }
+
+    internal void ComponentAdded(Component c) => Register(c, c.SceneObject.ActiveInHierarchy);
+
+    private void Register(Component c, bool active)
+    {
+        c.HasFrameStep = FrameStepTypes.GetOrAdd(c.GetType(), static t =>
+            t.GetMethod(nameof(Component.OnFrame), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!.DeclaringType != typeof(Component));
+        _components.Add(c);
+        if (active) GoLive(c);
+    }
+
+    private void GoLive(Component c)
+    {
+        if (c.Destroyed || c.DestroyMarked) return;
+        if (!c.Created)
+        {
+            c.Created = true;
+            Call(c, Lifecycle.Create);
+        }
+        if (c.Enabled && !c.EnableDelivered && c.SceneObject.ActiveInHierarchy && !c.DestroyMarked)
+        {
+            c.EnableDelivered = true;
+            Call(c, Lifecycle.Enable);
+            if (!c.Started) _pendingStartNext.Add(c);
+        }
+    }
+
+    private void GoDormant(Component c)
+    {
+        if (!c.EnableDelivered) return;
+        c.EnableDelivered = false;
+        Call(c, Lifecycle.Disable);
+    }
+
+    internal void RefreshEnabled(Component c)
+    {
+        if (c.SceneObject.World != this || c.Destroyed) return;
+        if (c.Enabled && c.SceneObject.ActiveInHierarchy) GoLive(c);
+        else GoDormant(c);
+    }
+
+    internal void RefreshActive(SceneObject o, bool wasActive)
+    {
+        var now = o.ActiveInHierarchy;
+        if (now == wasActive) return;
+        if (now) Activate(o);
+        else
+        {
+            Scheduler.StopAllUnder(o);
+            Deactivate(o);
+        }
+    }
+
+    private void Activate(SceneObject o)
+    {
+        if (!o.ActiveSelf) return;
+        var list = o.Components;
+        for (var i = 0; i < list.Count; i++) GoLive(list[i]);
+        var children = o.ChildList;
+        for (var i = 0; i < children.Count; i++) Activate(children[i]);
+    }
+
+    private void Deactivate(SceneObject o)
+    {
+        var list = o.Components;
+        for (var i = 0; i < list.Count; i++) GoDormant(list[i]);
+        var children = o.ChildList;
+        for (var i = 0; i < children.Count; i++) Deactivate(children[i]);
+    }
+
+    // ----- roots -----
+
+    internal void AddRoot(SceneObject o)
+    {
+        if (!_roots.Contains(o)) _roots.Add(o);
+    }
+
+    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+
+    internal int RootIndex(SceneObject o) => _roots.IndexOf(o);
+
+    internal void SetRootIndex(SceneObject o, int index)
+    {
+        _roots.Remove(o);
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), o);
+    }
+
+    /// <summary>Keeps a root object (moved to the root if needed) alive across scene loads.</summary>
+    public void KeepAcrossScenes(SceneObject o)
+    {
+        if (o.Parent is not null) o.SetParent(null, keepWorldPosition: true);
+        o.KeptAcrossScenes = true;
+    }
+
+    // ----- lookups -----
+
+    /// <summary>The first active object of that name, searching roots in order, depth first.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var root in _roots)
+        {
+            var found = FindActive(root, name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindActive(SceneObject o, string name)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return null;
+        if (o.Name == name) return o;
+        foreach (var child in o.ChildList)
+        {
+            var found = FindActive(child, name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>The first live component of type <typeparamref name="T"/>, in creation order.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && c.IsLive && !c.DestroyMarked) return t;
+        return null;
+    }
+
+    /// <summary>Every live component of type <typeparamref name="T"/>, appended to <paramref name="results"/>.</summary>
+    public void FindComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && c.IsLive && !c.DestroyMarked) results.Add(t);
+    }
+
+    // ----- destruction -----
+
+    /// <summary>Destroys an object and its subtree at the end of this frame.</summary>
+    public void Destroy(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        MarkDestroyed(o);
+        _destroyObjects.Add(o);
+    }
+
+    /// <summary>Destroys an object after <paramref name="seconds"/> of game time.</summary>
+    public void Destroy(SceneObject o, float seconds)
+    {
+        if (seconds <= 0) Destroy(o);
+        else Scheduler.DestroyLater(o, null, seconds);
+    }
+
+    /// <summary>Destroys one component at the end of this frame.</summary>
+    public void Destroy(Component c)
+    {
+        if (c.DestroyMarked || c.Destroyed) return;
+        c.DestroyMarked = true;
+        _destroyComponents.Add(c);
+    }
+
+    /// <summary>Destroys one component after <paramref name="seconds"/> of game time.</summary>
+    public void Destroy(Component c, float seconds)
+    {
+        if (seconds <= 0) Destroy(c);
+        else Scheduler.DestroyLater(null, c, seconds);
+    }
+
+    private static void MarkDestroyed(SceneObject o)
+    {
+        o.IsDestroyed = true;
+        foreach (var c in o.Components) c.DestroyMarked = true;
+        foreach (var child in o.ChildList) MarkDestroyed(child);
+    }
+
+    private void FinishDestruction()
+    {
+        // Destroy steps may destroy more; loop until nothing is left.
+        while (_destroyObjects.Count > 0 || _destroyComponents.Count > 0)
+        {
+            for (var i = 0; i < _destroyComponents.Count; i++) DestroyComponentNow(_destroyComponents[i]);
+            _destroyComponents.Clear();
+            for (var i = 0; i < _destroyObjects.Count; i++) DestroyObjectNow(_destroyObjects[i]);
+            _destroyObjects.Clear();
+        }
+        if (_componentsRemoved)
+        {
+            _components.RemoveAll(static c => c.Destroyed);
+            _componentsRemoved = false;
+        }
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.Destroyed) return;
+        GoDormant(c);
+        Scheduler.Forget(c);
+        if (c.Created) Call(c, Lifecycle.Destroy);
+        c.Destroyed = true;
+        c.SceneObject.RemoveComponent(c);
+        _componentsRemoved = true;
+    }
+
+    internal void DestroyObjectNow(SceneObject o)
+    {
+        if (o.World != this) return;
+        o.IsDestroyed = true;
+        Scheduler.StopAllUnder(o);
+        if (o.ActiveInHierarchy) Deactivate(o);
+        TearDown(o);
+        if (o.Parent is not null) o.Parent.ChildList.Remove(o);
+        else _roots.Remove(o);
+    }
+
+    private void TearDown(SceneObject o)
+    {
+        foreach (var child in o.ChildList) TearDown(child);
+        foreach (var c in o.Components)
+        {
+            if (c.Destroyed) continue;
+            Scheduler.Forget(c);
+            if (c.Created) Call(c, Lifecycle.Destroy);
+            c.Destroyed = true;
+            c.DestroyMarked = true;
+        }
+        o.IsDestroyed = true;
+        o.World = null;
+        _componentsRemoved = true;
+    }
+
+    /// <summary>Destroys every root not kept across scenes, at once (scene loads).</summary>
+    internal void ClearScene()
+    {
+        for (var i = _roots.Count - 1; i >= 0; i--)
+        {
+            if (i >= _roots.Count) continue;
+            var root = _roots[i];
+            if (root.KeptAcrossScenes) continue;
+            MarkDestroyed(root);
+            DestroyObjectNow(root);
+        }
+        FinishDestruction();
+    }
+}

@@ -1,0 +1,187 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Spotless.Engine.Tests.Persistence;
+
+namespace Spotless.Engine.Tests;
+
+public sealed partial class LogTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    [GeneratedRegex(@"^\d{4}-\d{2}-\d{2}T\d{2}:\d{2}:\d{2}\.\d{3} \[(Info|Warning|Error)\] (.*)$")]
+    private static partial Regex LinePattern();
+
+    [Fact]
+    public void Listeners_GetEveryLine()
+    {
+        using var log = new Log();
+        var lines = new List<string>();
+        void Listener(LogLevel level, string text) => lines.Add($"{level}:{text}");
+        log.AddListener(Listener);
+        log.Info("a");
+        log.Warning("b");
+        log.Error("c");
+        log.Write(LogLevel.Info, "d");
+        log.RemoveListener(Listener);
+        log.Info("e");
+        Assert.Equal(["Info:a", "Warning:b", "Error:c", "Info:d"], lines);
+    }
+
+    [Fact]
+    public void FileLines_HaveTimeAndLevel_AndAreAppended()
+    {
+        var path = Path.Combine(_folder.Path, "sub", "spotless.log");
+        using (var log = new Log())
+        {
+            Assert.True(log.OpenFile(path));
+            Assert.Equal(path, log.FilePath);
+            log.Info("first");
+            log.Warning("second");
+            log.Error("third");
+            // Written at once, before any close: a crash loses nothing.
+            Assert.Equal(3, ReadLines(path).Length);
+        }
+        using (var log = new Log())
+        {
+            Assert.True(log.OpenFile(path));
+            log.Info("fourth");
+        }
+
+        var lines = ReadLines(path);
+        Assert.Equal(4, lines.Length);
+        var matches = lines.Select(line => LinePattern().Match(line)).ToArray();
+        Assert.All(matches, match => Assert.True(match.Success));
+        Assert.Equal(["Info", "Warning", "Error", "Info"], matches.Select(m => m.Groups[1].Value));
+        Assert.Equal(["first", "second", "third", "fourth"], matches.Select(m => m.Groups[2].Value));
+        var stamp = DateTime.ParseExact(lines[0][..23], "yyyy-MM-ddTHH:mm:ss.fff", null);
+        Assert.True(Math.Abs((DateTime.Now - stamp).TotalMinutes) < 5);
+    }
+
+    [Fact]
+    public void ManyThreads_WriteWholeLines()
+    {
+        const int threads = 8, perThread = 500;
+        var path = _folder.File("spotless.log");
+        using var log = new Log();
+        Assert.True(log.OpenFile(path));
+        var heard = 0;
+        log.AddListener((_, _) => Interlocked.Increment(ref heard));
+        var padding = new string('x', 300);
+        using var start = new Barrier(threads);
+        var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
+        {
+            start.SignalAndWait();
+            for (var i = 0; i < perThread; i++) log.Write((LogLevel)(i % 3), $"thread {t} line {i} {padding}");
+        })).ToList();
+        workers.ForEach(w => w.Start());
+        workers.ForEach(w => w.Join());
+
+        var lines = ReadLines(path);
+        Assert.Equal(threads * perThread, lines.Length);
+        Assert.Equal(threads * perThread, heard);
+        var ids = new HashSet<string>();
+        foreach (var line in lines)
+        {
+            var match = LinePattern().Match(line);
+            Assert.True(match.Success, line);
+            var text = match.Groups[2].Value;
+            Assert.EndsWith(padding, text);
+            Assert.True(ids.Add(text), $"twice: {text}");
+        }
+    }
+
+    [Fact]
+    public void AFileThatCannotBeOpened_IsNoError()
+    {
+        var blocker = _folder.File("a-file");
+        File.WriteAllText(blocker, "");
+        using var log = new Log();
+        var heard = new List<string>();
+        log.AddListener((_, text) => heard.Add(text));
+
+        Assert.False(log.OpenFile(Path.Combine(blocker, "spotless.log")));
+        Assert.Null(log.FilePath);
+        log.Info("still works");
+        Assert.Equal(["still works"], heard);
+    }
+
+    [Fact]
+    public void AFailingFileWrite_IsSwallowedAfterOneTraceLine()
+    {
+        if (!File.Exists("/dev/full")) return; // Linux: every write there fails with "no space".
+        var trace = new RecordingTraceListener("/dev/full");
+        Trace.Listeners.Add(trace);
+        try
+        {
+            using var log = new Log();
+            var heard = 0;
+            log.AddListener((_, _) => heard++);
+            Assert.True(log.OpenFile("/dev/full"));
+            for (var i = 0; i < 5; i++) log.Error($"line {i}");
+            Assert.Equal(5, heard);
+            Assert.Null(log.FilePath);
+            Assert.Single(trace.Lines);
+        }
+        finally
+        {
+            Trace.Listeners.Remove(trace);
+        }
+    }
+
+    [Fact]
+    public void Dispose_ClosesTheFile_AndLoggingGoesOn()
+    {
+        var path = _folder.File("spotless.log");
+        var log = new Log();
+        var heard = 0;
+        log.AddListener((_, _) => heard++);
+        Assert.True(log.OpenFile(path));
+        log.Info("before");
+        log.Dispose();
+        log.Info("after");
+        log.Dispose();
+        Assert.Equal(2, heard);
+        Assert.Single(ReadLines(path));
+        File.Delete(path);
+    }
+
+    [Fact]
+    public void OpenFile_Again_MovesToTheNewFile()
+    {
+        using var log = new Log();
+        Assert.True(log.OpenFile(_folder.File("one.log")));
+        log.Info("one");
+        Assert.True(log.OpenFile(_folder.File("two.log")));
+        log.Info("two");
+        Assert.EndsWith("one", Assert.Single(ReadLines(_folder.File("one.log"))));
+        Assert.EndsWith("two", Assert.Single(ReadLines(_folder.File("two.log"))));
+    }
+
+    private static string[] ReadLines(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        var text = reader.ReadToEnd();
+        Assert.True(text.Length == 0 || text.EndsWith('\n'), "the last line is not complete");
+        return text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    }
+
+    private sealed class RecordingTraceListener(string filter) : TraceListener
+    {
+        private readonly List<string> _lines = new();
+
+        public IReadOnlyList<string> Lines
+        {
+            get { lock (_lines) return _lines.ToList(); }
+        }
+
+        public override void Write(string? message) { }
+
+        public override void WriteLine(string? message)
+        {
+            if (message is not null && message.Contains(filter)) lock (_lines) _lines.Add(message);
+        }
+    }
+}

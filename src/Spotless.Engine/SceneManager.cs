@@ -60,6 +60,10 @@ public sealed class SceneManager
         return true;
     }
 
+    // Kept apart from ApplyPending: its lambda's closure would otherwise be allocated every frame.
+    private IReadOnlyList<SceneObject> Build(string name) =>
+        _coded.TryGetValue(name, out var build) ? build(_world) : _sources.First(s => s.Has(name)).Build(name, _world);
+
     internal void ApplyPending()
     {
         if (_pending is null) return;
@@ -68,7 +72,7 @@ public sealed class SceneManager
         IReadOnlyList<SceneObject> roots;
         try
         {
-            roots = _coded.TryGetValue(name, out var build) ? build(_world) : _sources.First(s => s.Has(name)).Build(name, _world);
+            roots = Build(name);
         }
         catch (SceneDataException e)
         {

@@ -34,7 +34,13 @@ public sealed partial class World
         Scenes = new SceneManager(this);
         Assets = new AssetLibrary(Log);
         Camera = new Camera(this);
+        // Cached once: a method group passed as a delegate would allocate every frame.
+        _dispatchPointer = Pointer.Dispatch;
+        _updateTweens = Tweens.Update;
     }
+
+    private readonly Action _dispatchPointer;
+    private readonly Action _updateTweens;
 
     /// <summary>The log every component writes to.</summary>
     public Log Log { get; }
@@ -98,12 +104,12 @@ public sealed partial class World
         Input = input;
         Time.Advance(realSeconds);
         RunSceneStarts();
-        Guard(Pointer.Dispatch, "pointer events");
+        Guard(_dispatchPointer, "pointer events");
         RunFrameSteps();
         Scheduler.RunRoutines();
         Scheduler.RunDelayedCalls();
         Scheduler.RunDelayedDestroys();
-        Guard(Tweens.Update, "tweens");
+        Guard(_updateTweens, "tweens");
         FinishDestruction();
         Scenes.ApplyPending();
         FinishDestruction();

@@ -1,0 +1,93 @@
+namespace Spotless.Engine.Tests.Core;
+
+public sealed class CallAndMessageTests
+{
+    private readonly World _world = new();
+    private readonly List<(LogLevel Level, string Text)> _log = new();
+
+    public CallAndMessageTests() => _world.Log.AddListener((level, text) => _log.Add((level, text)));
+
+    private sealed class Script : Component
+    {
+        public readonly List<string> Calls = new();
+
+        public void Ready_For_Work() => Calls.Add($"ready@{Time.Frame}");
+
+        private void Tool_0(SceneObject obj) => Calls.Add("tool0:" + obj.Name);
+
+        private void Boom() => throw new InvalidOperationException("broken step");
+    }
+
+    private sealed class Listener : Component
+    {
+        public int Heard;
+
+        private void Ready_For_Work() => Heard++;
+    }
+
+    private Script MakeScript()
+    {
+        var script = _world.CreateObject("Working").AddComponent<Script>();
+        _world.StepFrames();
+        return script;
+    }
+
+    [Fact]
+    public void DelayedCall_FiresAfterItsGameTime_AndNeverInTheFrameThatAskedForIt()
+    {
+        var script = MakeScript();
+        var from = _world.Time.Frame;
+        script.CallLater(nameof(Script.Ready_For_Work), 0.5f);
+        script.CallLater(nameof(Script.Ready_For_Work), 0f);
+        Assert.True(script.IsCallPending(nameof(Script.Ready_For_Work)));
+
+        _world.StepFrames(40);
+
+        Assert.Equal(new[] { $"ready@{from + 1}", $"ready@{from + 30}" }, script.Calls);
+        Assert.False(script.IsCallPending());
+    }
+
+    [Fact]
+    public void CancelledCalls_AndCallsOfADestroyedComponent_NeverFire()
+    {
+        var script = MakeScript();
+        script.CallLater(nameof(Script.Ready_For_Work), 0.1f);
+        script.CancelCalls(nameof(Script.Ready_For_Work));
+        var doomed = MakeScript();
+        doomed.CallLater(nameof(Script.Ready_For_Work), 0.1f);
+        _world.Destroy(doomed);
+
+        _world.StepFrames(30);
+
+        Assert.Empty(script.Calls);
+        Assert.Empty(doomed.Calls);
+    }
+
+    [Fact]
+    public void Message_ReachesEveryComponentWithTheOperation_PublicOrNot_WithOrWithoutArgument()
+    {
+        var script = MakeScript();
+        var listener = script.SceneObject.AddComponent<Listener>();
+        var tool = _world.CreateObject("Tool_0");
+
+        script.SceneObject.SendMessage("Ready_For_Work");
+        script.SceneObject.SendMessage("Tool_0", tool);
+
+        Assert.Equal(new[] { $"ready@{_world.Time.Frame}", "tool0:Tool_0" }, script.Calls);
+        Assert.Equal(1, listener.Heard);
+        Assert.DoesNotContain(_log, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void MessageWithNoReceiver_LogsAnErrorNamingIt_AndAThrowingReceiverIsLogged()
+    {
+        var script = MakeScript();
+        script.SceneObject.SendMessage("Tool_999");
+        script.SceneObject.SendMessage("Boom");
+        script.SceneObject.SendMessage("Ready_For_Work");
+
+        Assert.Contains(_log, l => l.Level == LogLevel.Error && l.Text.Contains("Tool_999"));
+        Assert.Contains(_log, l => l.Level == LogLevel.Error && l.Text.Contains("broken step"));
+        Assert.Single(script.Calls);
+    }
+}

@@ -62,8 +62,12 @@ public sealed class SceneManager
 
     internal void ApplyPending()
     {
-        if (_pending is null) return;
-        var name = _pending;
+        // The build below captures the name; keep that allocation off the every-frame path.
+        if (_pending is not null) LoadPending(_pending);
+    }
+
+    private void LoadPending(string name)
+    {
         _pending = null;
         IReadOnlyList<SceneObject> roots;
         try

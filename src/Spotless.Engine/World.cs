@@ -22,6 +22,9 @@ public sealed partial class World
     private readonly List<SceneObject> _destroyObjects = new(16);
     private readonly List<Component> _destroyComponents = new(16);
     private bool _componentsRemoved;
+    // Made once: a method group passed per frame would allocate a delegate every frame.
+    private readonly Action _dispatchPointer;
+    private readonly Action _updateTweens;
 
     /// <summary>Creates a world with its own log (and no store unless one is given).</summary>
     public World(Log? log = null)
@@ -34,6 +37,8 @@ public sealed partial class World
         Scenes = new SceneManager(this);
         Assets = new AssetLibrary(Log);
         Camera = new Camera(this);
+        _dispatchPointer = Pointer.Dispatch;
+        _updateTweens = Tweens.Update;
     }
 
     /// <summary>The log every component writes to.</summary>
@@ -98,12 +103,12 @@ public sealed partial class World
         Input = input;
         Time.Advance(realSeconds);
         RunSceneStarts();
-        Guard(Pointer.Dispatch, "pointer events");
+        Guard(_dispatchPointer, "pointer events");
         RunFrameSteps();
         Scheduler.RunRoutines();
         Scheduler.RunDelayedCalls();
         Scheduler.RunDelayedDestroys();
-        Guard(Tweens.Update, "tweens");
+        Guard(_updateTweens, "tweens");
         FinishDestruction();
         Scenes.ApplyPending();
         FinishDestruction();

@@ -67,8 +67,10 @@ public sealed class TweenRunner
     private int _slotCount;
     private int[] _free = new int[64];
     private int _freeCount;
-    // Slot indices in start order; this is the order tweens are stepped in.
-    private int[] _order = new int[64];
+    // Slot indices in start order; this is the order tweens are stepped in. During an update
+    // it holds the tweens being stepped plus those their callbacks start, so it is kept at
+    // twice the slots and grows only when they do.
+    private int[] _order = new int[128];
     private int _orderCount;
     private int _running;
 
@@ -145,7 +147,11 @@ public sealed class TweenRunner
         if (_freeCount > 0) slot = _free[--_freeCount];
         else
         {
-            if (_slotCount == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
+            if (_slotCount == _slots.Length)
+            {
+                Array.Resize(ref _slots, _slots.Length * 2);
+                if (_order.Length < 2 * _slots.Length) Array.Resize(ref _order, 2 * _slots.Length);
+            }
             slot = _slotCount++;
         }
         ref var s = ref _slots[slot];

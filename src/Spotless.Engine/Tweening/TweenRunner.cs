@@ -55,7 +55,8 @@ public sealed class TweenRunner
         public double StartedAt;
         public float Delay;
         public float Duration;
-        // Position and scale use all three; alpha, fill and z angles use X.
+        // Position and scale use all three, alpha and fill just X. A rotation keeps its euler
+        // target in To until it starts, then a z turn keeps its start and end angles in X.
         public Vector3 From;
         public Vector3 To;
         public Quaternion FromRotation;

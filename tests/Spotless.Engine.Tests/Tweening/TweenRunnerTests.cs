@@ -298,6 +298,7 @@ public class TweenRunnerTests
         t.Step();
         Assert.Equal(new Vector3(2f, 2f, 2f), t.Object.Transform.LocalScale);
         Assert.False(default(TweenHandle).IsRunning);
+        Assert.Empty(t.Errors);
     }
 
     [Fact]

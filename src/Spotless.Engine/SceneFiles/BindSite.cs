@@ -6,6 +6,9 @@ internal readonly record struct BindSite(string File, string? ObjectPath, string
     /// <summary>The same place, another field.</summary>
     public BindSite At(string field) => this with { Field = field };
 
+    /// <summary>A key inside the current field's entry.</summary>
+    public BindSite Key(string key) => this with { Field = Field is null ? key : $"{Field}.{key}" };
+
     /// <summary>One element of the current field's list.</summary>
     public BindSite Element(int index) => this with { Field = $"{Field}[{index}]" };
 

@@ -187,10 +187,10 @@ internal sealed class ObjectTreeBuilder
             var entrySite = at.Element(i++);
             if (entry.ValueKind != JsonValueKind.Object) throw SceneJson.Expected(entrySite, "a component entry", entry);
             if (!entry.TryGetProperty("type", out var typeName)) throw entrySite.Fail("a component needs a \"type\"");
-            if (typeName.ValueKind != JsonValueKind.String) throw SceneJson.Expected(entrySite.At("type"), "a component type name", typeName);
+            if (typeName.ValueKind != JsonValueKind.String) throw SceneJson.Expected(entrySite.Key("type"), "a component type name", typeName);
 
-            var type = _source.Types.Find(typeName.GetString()!, entrySite.At("type"));
-            var component = Create(type, entrySite.At("type"));
+            var type = _source.Types.Find(typeName.GetString()!, entrySite.Key("type"));
+            var component = Create(type, entrySite.Key("type"));
             o.AddComponent(component);
             foreach (var member in SceneJson.Members(entry, entrySite))
                 if (member.Name != "type") Bind(component, member, at.At($"{type.Name}.{member.Name}"));

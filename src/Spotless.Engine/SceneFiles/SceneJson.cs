@@ -35,7 +35,12 @@ internal static class SceneJson
         }
         catch (JsonException e)
         {
-            throw new SceneDataException(label, null, null, $"malformed JSON: {e.Message}", e);
+            // The parser counts lines and columns from zero and appends them to its message.
+            var message = e.Message;
+            var cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            if (cut > 0) message = message[..cut];
+            var where = e.LineNumber is { } line ? $" at line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : "";
+            throw new SceneDataException(label, null, null, $"malformed JSON{where}: {message}", e);
         }
     }
 

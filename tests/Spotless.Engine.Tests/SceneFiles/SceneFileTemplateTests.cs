@@ -70,4 +70,19 @@ public sealed class SceneFileTemplateTests
         Assert.Same(folder.World, b.World);
         Assert.Empty(folder.Errors);
     }
+
+    [Fact]
+    public void A_template_named_by_a_field_is_not_included_so_it_may_include_the_one_naming_it()
+    {
+        using var folder = new AssetFolder();
+        folder.Write("Templates/Sock.json", """{ "name": "Sock", "components": [ { "type": "Holder", "copy": "Basket" } ] }""");
+        folder.Write("Templates/Basket.json", """{ "name": "Basket", "children": [ { "template": "Sock" } ] }""");
+        folder.Write("Scenes/Laundry.scene.json", """{ "objects": [ { "template": "Sock" } ] }""");
+
+        var sock = Assert.Single(folder.Source.Build("Laundry", folder.World));
+
+        var basket = sock.GetComponent<Holder>()!.copy!;
+        Assert.Equal("Basket", basket.Name);
+        Assert.Equal("Sock", basket.Build().GetChild(0).Name);
+    }
 }

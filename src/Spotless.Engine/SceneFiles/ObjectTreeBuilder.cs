@@ -163,7 +163,7 @@ internal sealed class ObjectTreeBuilder
                 o.Transform.LocalPosition = ReadPoint(value, at, 0f);
                 break;
             case "rotation":
-                o.Transform.LocalRotation = _values.ReadEuler(value, at);
+                o.Transform.LocalRotation = ValueReader.ReadEuler(value, at);
                 break;
             case "scale":
                 o.Transform.LocalScale = ReadPoint(value, at, 1f);

@@ -31,8 +31,10 @@ public sealed class SceneFileSource : ISceneSource
 
     /// <summary>
     /// Creates a source, adds it to the world's scenes and makes it the asset library's
-    /// template loader, so <c>world.Assets.GetTemplate("Coin")</c> reads <c>Templates/Coin.json</c>.
+    /// template loader, so <c>world.Assets.GetTemplate("Coin")</c> reads <c>Templates/Coin.json</c>
+    /// (and throws <see cref="SceneDataException"/> when that file is faulty).
     /// </summary>
+    /// <example><code>SceneFileSource.Install(world, typeof(GameHandler).Assembly);</code></example>
     public static SceneFileSource Install(World world, params Assembly[] assemblies)
     {
         var source = new SceneFileSource(world, assemblies);

@@ -83,7 +83,7 @@ internal sealed class ValueReader
     }
 
     /// <summary>A rotation from euler angles in degrees, [x, y, z]: z first, then x, then y.</summary>
-    public Quaternion ReadEuler(JsonElement e, BindSite site)
+    public static Quaternion ReadEuler(JsonElement e, BindSite site)
     {
         const float ToRadians = MathF.PI / 180f;
         var v = ReadFloats(e, 3, 3, site, "euler degrees [x, y, z]");

@@ -95,4 +95,19 @@ public sealed class SceneFileBindingTests
         Assert.Same(tray, cup.Parent);
         Assert.Equal(new Vector3(0, 1, 5), cup.Transform.LocalPosition);
     }
+
+    [Fact]
+    public void Missing_pictures_and_sounds_are_logged_not_scene_faults()
+    {
+        using var folder = new AssetFolder();
+        folder.Write("Scenes/Gaps.scene.json", """
+            { "objects": [ { "name": "A", "components": [ { "type": "AllKinds", "picture": "Items/none", "pop": "none" } ] } ] }
+            """);
+
+        var kinds = Assert.Single(folder.Source.Build("Gaps", folder.World)).GetComponent<AllKinds>()!;
+
+        Assert.True(kinds.picture!.IsPlaceholder);
+        Assert.Null(kinds.pop);
+        Assert.Equal(new[] { "picture not found: Items/none", "sound not found: none" }, folder.Errors);
+    }
 }

@@ -16,6 +16,7 @@ public sealed class SceneFileErrorTests
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Twin" } ] } ] }""", null, Scene, "A", "components[0].type", "ambiguous" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Holder", "colour": 1 } ] } ] }""", null, Scene, "A", "Holder.colour", "no field or settable property 'colour'" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "AllKinds", "Secret": 1 } ] } ] }""", null, Scene, "A", "AllKinds.Secret", "no field or settable property" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Holder", "SceneObject": "A" } ] } ] }""", null, Scene, "A", "Holder.SceneObject", "no field or settable property" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "untouched": "fast" } ] } ] }""", null, Scene, "A", "Probe.untouched", "expected a whole number, got \"fast\"" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "untouched": 2.5 } ] } ] }""", null, Scene, "A", "Probe.untouched", "expected a whole number, got 2.5" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "untouched": 3000000000 } ] } ] }""", null, Scene, "A", "Probe.untouched", "out of range for Int32" },

@@ -1,0 +1,114 @@
+using System.Reflection;
+
+namespace Spotless.Engine.SceneFiles;
+
+/// <summary>
+/// Scenes and object templates read from JSON files below the asset folder:
+/// <c>Scenes/&lt;name&gt;.scene.json</c> and <c>Templates/&lt;name&gt;.json</c>. Component types
+/// are found by short class name among the assemblies given (the engine's own always
+/// included). Faulty data throws <see cref="SceneDataException"/> naming file, object and field.
+/// </summary>
+public sealed class SceneFileSource : ISceneSource
+{
+    private const string SceneFolder = "Scenes";
+    private const string TemplateFolder = "Templates";
+
+    private readonly World _world;
+    private readonly Dictionary<string, ObjectTemplate> _templates = new(StringComparer.Ordinal);
+    private List<string> _chain = new();
+
+    /// <summary>Creates a source for <paramref name="world"/> whose component types live in <paramref name="assemblies"/>.</summary>
+    public SceneFileSource(World world, params Assembly[] assemblies)
+    {
+        _world = world;
+        Types = new ComponentTypeIndex(assemblies.Prepend(typeof(Component).Assembly));
+    }
+
+    internal ComponentTypeIndex Types { get; }
+
+    /// <summary>Templates being built, outermost first, for spotting a template that includes itself.</summary>
+    internal IReadOnlyList<string> TemplateChain => _chain;
+
+    /// <summary>
+    /// Creates a source, adds it to the world's scenes and makes it the asset library's
+    /// template loader, so <c>world.Assets.GetTemplate("Coin")</c> reads <c>Templates/Coin.json</c>
+    /// (and throws <see cref="SceneDataException"/> when that file is faulty).
+    /// </summary>
+    /// <example><code>SceneFileSource.Install(world, typeof(GameHandler).Assembly);</code></example>
+    public static SceneFileSource Install(World world, params Assembly[] assemblies)
+    {
+        var source = new SceneFileSource(world, assemblies);
+        world.Scenes.AddSource(source);
+        world.Assets.TemplateLoader = source.LoadTemplate;
+        return source;
+    }
+
+    /// <inheritdoc/>
+    public bool Has(string name) => FindFile(SceneFolder, name + ".scene.json") is { } path && File.Exists(path);
+
+    /// <inheritdoc/>
+    public IReadOnlyList<SceneObject> Build(string name, World world)
+    {
+        var label = $"{SceneFolder}/{name}.scene.json";
+        var path = FindFile(SceneFolder, name + ".scene.json") ?? throw new SceneDataException(label, null, null, "file not found");
+        return new ObjectTreeBuilder(this, world, label).BuildScene(SceneJson.Read(path, label));
+    }
+
+    /// <summary>
+    /// The template read from <c>Templates/&lt;name&gt;.json</c>, or null when there is no such
+    /// file. The file is built once here so its faults show now (as
+    /// <see cref="SceneDataException"/>) rather than at the first copy.
+    /// </summary>
+    public ObjectTemplate? LoadTemplate(string name)
+    {
+        if (_templates.TryGetValue(name, out var known)) return known;
+        var label = $"{TemplateFolder}/{name}.json";
+        var path = FindFile(TemplateFolder, name + ".json");
+        if (path is null || !File.Exists(path)) return null;
+        var root = SceneJson.Read(path, label);
+
+        var template = new ObjectTemplate(name, () => BuildTemplate(name, label, root));
+        // Registered before the trial build, so a template may hold a field naming itself.
+        _templates[name] = template;
+        var outer = _chain;
+        // A template loaded for a field is not included by whoever is being built now.
+        _chain = new List<string>();
+        try
+        {
+            template.Build();
+        }
+        catch
+        {
+            _templates.Remove(name);
+            throw;
+        }
+        finally
+        {
+            _chain = outer;
+        }
+        return template;
+    }
+
+    private SceneObject BuildTemplate(string name, string label, System.Text.Json.JsonElement root)
+    {
+        _chain.Add(name);
+        try
+        {
+            return new ObjectTreeBuilder(this, _world, label).BuildTemplate(root);
+        }
+        finally
+        {
+            _chain.RemoveAt(_chain.Count - 1);
+        }
+    }
+
+    /// <summary>The full path of a file in one asset sub-folder, or null when the name leads out of it.</summary>
+    private string? FindFile(string folder, string file)
+    {
+        var assets = _world.Assets;
+        var full = assets.ResolvePath(Path.Combine(folder, file));
+        var dir = assets.ResolvePath(folder);
+        if (full is null || dir is null) return null;
+        return full.StartsWith(dir + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+    }
+}

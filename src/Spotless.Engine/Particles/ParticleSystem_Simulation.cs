@@ -83,6 +83,7 @@ public sealed partial class ParticleSystem
     private void FireBursts(float from, float end, Vector2 at, float baseAngle)
     {
         var bursts = Bursts;
+        if (bursts is null) return; // a scene may set the list to nothing
         for (var b = 0; b < bursts.Count; b++)
         {
             var burst = bursts[b];

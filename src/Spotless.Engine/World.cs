@@ -95,7 +95,7 @@ public sealed partial class World
     /// <item>pointer events: press, drag begin/move, drop then drag end, click;</item>
     /// <item>per-frame steps of live components;</item>
     /// <item>timed routines, delayed calls (and delayed destruction), then tweens and their completion callbacks;</item>
-    /// <item>end of frame: destroy what was marked (objects, components), then a pending scene load, then a stale preference flush;</item>
+    /// <item>end of frame: destroy what was marked (objects, components), then a pending scene load, then the audio device's update and a stale preference flush;</item>
     /// <item>render (by the window host, after this returns).</item>
     /// </list>
     /// </summary>
@@ -113,6 +113,7 @@ public sealed partial class World
         FinishDestruction();
         Scenes.ApplyPending();
         FinishDestruction();
+        UpdateServices();
         Prefs?.FlushIfStale(Time.RealClock);
     }
 

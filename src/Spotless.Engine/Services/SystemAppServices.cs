@@ -1,0 +1,95 @@
+using System.Diagnostics;
+
+namespace Spotless.Engine.Services;
+
+/// <summary>
+/// The desktop's application services: quit, the browser, keeping the screen awake, internet
+/// reachability and system memory. Helper programs are started through an
+/// <see cref="IProcessStarter"/>, always with their arguments as a list and never through a shell.
+/// </summary>
+public sealed partial class SystemAppServices : IAppServices, IDisposable
+{
+    private readonly Log _log;
+    private readonly IProcessStarter _starter;
+    private int _memoryMB;
+
+    /// <summary>Creates the services.</summary>
+    /// <param name="log">Where refusals and failures are written.</param>
+    /// <param name="starter">Starts helper programs; the real one when null.</param>
+    /// <param name="reachabilityProbe">
+    /// The reachability check, run on a background thread; when null, a network interface must be
+    /// up and a connection to <paramref name="probeHost"/> on port 443 must open within 3 s.
+    /// </param>
+    /// <param name="reachabilityCacheTime">How long a check's answer is used before a new one starts (default 30 s).</param>
+    /// <param name="probeHost">The host the default check connects to.</param>
+    public SystemAppServices(
+        Log log,
+        IProcessStarter? starter = null,
+        Func<bool>? reachabilityProbe = null,
+        TimeSpan? reachabilityCacheTime = null,
+        string probeHost = "example.com")
+    {
+        _log = log;
+        _starter = starter ?? SystemProcessStarter.Instance;
+        _resetScreensaver = ResetScreensaver;
+        _runCheck = RunReachabilityCheck;
+        _probe = reachabilityProbe ?? (() => DefaultProbe(probeHost, TimeSpan.FromSeconds(3)));
+        _cacheTime = reachabilityCacheTime ?? TimeSpan.FromSeconds(30);
+        _reachable = InterfaceUp();
+    }
+
+    /// <summary>Whether the helper programs are the Linux desktop's (xdg-open, xdg-screensaver).</summary>
+    internal bool IsLinux { get; init; } = OperatingSystem.IsLinux();
+
+    /// <summary>Where total memory is read from.</summary>
+    internal string MemInfoPath { get; init; } = SystemMemory.MemInfoPath;
+
+    /// <inheritdoc/>
+    public bool QuitRequested { get; private set; }
+
+    /// <inheritdoc/>
+    public void Quit()
+    {
+        if (!QuitRequested) _log.Info("quit requested");
+        QuitRequested = true;
+    }
+
+    /// <inheritdoc/>
+    /// <remarks>
+    /// On Linux the address is handed to xdg-open as its single argument, exactly as given.
+    /// Addresses that are not absolute http or https, or that contain white space, are refused;
+    /// so is every address on other systems. Each refusal or failed start logs a warning.
+    /// </remarks>
+    public bool OpenUrl(string address)
+    {
+        if (!WebAddress.IsOpenable(address))
+        {
+            _log.Warning($"refused to open the address '{WebAddress.ForLog(address)}': only absolute http or https addresses are opened");
+            return false;
+        }
+        if (!IsLinux)
+        {
+            _log.Warning($"cannot open '{WebAddress.ForLog(address)}': no browser opener on this system");
+            return false;
+        }
+        var info = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+        info.ArgumentList.Add(address);
+        if (_starter.Start(info)) return true;
+        _log.Warning($"cannot open '{WebAddress.ForLog(address)}': xdg-open could not be started");
+        return false;
+    }
+
+    /// <inheritdoc/>
+    /// <remarks>Read once, then remembered: /proc/meminfo's MemTotal, or the runtime's figure where that is missing.</remarks>
+    public int SystemMemoryMB
+    {
+        get
+        {
+            if (_memoryMB == 0) _memoryMB = SystemMemory.TotalMB(MemInfoPath);
+            return _memoryMB;
+        }
+    }
+
+    /// <summary>Stops the screensaver resets.</summary>
+    public void Dispose() => StopScreensaverResets();
+}

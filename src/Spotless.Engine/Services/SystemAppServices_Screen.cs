@@ -1,0 +1,71 @@
+using System.Diagnostics;
+
+namespace Spotless.Engine.Services;
+
+public sealed partial class SystemAppServices
+{
+    private readonly object _screenGate = new();
+    private readonly TimerCallback _resetScreensaver;
+    private Timer? _screensaverTimer;
+
+    /// <summary>Whether the game last asked to keep the screen awake.</summary>
+    public bool IsKeepingScreenAwake { get; private set; }
+
+    /// <summary>How often the screensaver's idle timer is reset while the screen is kept awake.</summary>
+    internal TimeSpan ScreensaverResetInterval { get; init; } = TimeSpan.FromSeconds(50);
+
+    /// <inheritdoc/>
+    /// <remarks>
+    /// Suspending the screensaver properly needs the window's id, which only the window host has.
+    /// Without it, on Linux, this resets the screensaver's idle timer with
+    /// <c>xdg-screensaver reset</c> at once and then every 50 seconds, which keeps the screen on
+    /// wherever that tool works. If the tool cannot be started, a warning is logged and the
+    /// resets stop; elsewhere the request is only recorded. Either way an information line says
+    /// what was done.
+    /// </remarks>
+    public void KeepScreenAwake(bool awake)
+    {
+        lock (_screenGate)
+        {
+            if (awake == IsKeepingScreenAwake) return;
+            IsKeepingScreenAwake = awake;
+            if (!awake)
+            {
+                StopScreensaverResetsLocked();
+                _log.Info("the screen may sleep again");
+                return;
+            }
+            if (!IsLinux)
+            {
+                _log.Info("keep the screen awake: noted, but this system has no screensaver tool to ask");
+                return;
+            }
+            _log.Info($"keeping the screen awake: resetting the screensaver every {ScreensaverResetInterval.TotalSeconds:0.#} s");
+            _screensaverTimer = new Timer(_resetScreensaver, null, TimeSpan.Zero, ScreensaverResetInterval);
+        }
+    }
+
+    private void ResetScreensaver(object? state)
+    {
+        var info = new ProcessStartInfo("xdg-screensaver") { UseShellExecute = false };
+        info.ArgumentList.Add("reset");
+        if (_starter.Start(info)) return;
+        lock (_screenGate)
+        {
+            if (_screensaverTimer is null) return;
+            StopScreensaverResetsLocked();
+        }
+        _log.Warning("xdg-screensaver could not be started; the screen may still go to sleep");
+    }
+
+    private void StopScreensaverResets()
+    {
+        lock (_screenGate) StopScreensaverResetsLocked();
+    }
+
+    private void StopScreensaverResetsLocked()
+    {
+        _screensaverTimer?.Dispose();
+        _screensaverTimer = null;
+    }
+}

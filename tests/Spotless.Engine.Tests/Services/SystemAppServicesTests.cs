@@ -1,0 +1,188 @@
+using Spotless.Engine.Services;
+
+namespace Spotless.Engine.Tests.Services;
+
+public class SystemAppServicesTests
+{
+    private readonly Log _log = new();
+    private readonly List<(LogLevel Level, string Text)> _lines = new();
+    private readonly RecordingStarter _starter = new();
+
+    public SystemAppServicesTests() => _log.AddListener((level, text) => { lock (_lines) _lines.Add((level, text)); });
+
+    private SystemAppServices Services(bool linux = true, Func<bool>? probe = null, TimeSpan? cache = null) =>
+        new(_log, _starter, probe ?? (() => true), cache) { IsLinux = linux, ScreensaverResetInterval = TimeSpan.FromMilliseconds(20) };
+
+    private int Warnings()
+    {
+        lock (_lines) return _lines.Count(l => l.Level == LogLevel.Warning);
+    }
+
+    [Theory]
+    [InlineData("https://example.org/store?id=5&x=1", true)]
+    [InlineData("http://example.org", true)]
+    [InlineData("HTTPS://Example.org/Path", true)]
+    [InlineData("https://x.y/a'b;rm", true)]
+    [InlineData("https://x.y/a b'; rm -rf ~", false)]
+    [InlineData("https://x.y/\nevil", false)]
+    [InlineData("store/page", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("ftp://example.org/file", false)]
+    [InlineData("mailto:someone@example.org", false)]
+    [InlineData("https://", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void Only_absolute_web_addresses_are_opened_and_as_a_single_untouched_argument(string? address, bool opens)
+    {
+        var services = Services();
+
+        Assert.Equal(opens, services.OpenUrl(address!));
+
+        if (opens)
+        {
+            var info = Assert.Single(_starter.Started);
+            Assert.Equal("xdg-open", info.FileName);
+            Assert.Equal(new[] { address }, info.ArgumentList);
+            Assert.Equal("", info.Arguments);
+            Assert.False(info.UseShellExecute);
+            Assert.Equal(0, Warnings());
+        }
+        else
+        {
+            Assert.Empty(_starter.Started);
+            Assert.Equal(1, Warnings());
+        }
+    }
+
+    [Fact]
+    public void A_refused_address_is_logged_without_its_control_characters()
+    {
+        Services().OpenUrl("javascript:x\nfake log line");
+        lock (_lines) Assert.Contains(_lines, l => l.Level == LogLevel.Warning && l.Text.Contains("javascript:x?fake log line", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Opening_fails_with_a_warning_when_the_opener_cannot_start_or_the_system_has_none(bool linux, bool starterWorks)
+    {
+        _starter.Succeeds = starterWorks;
+        Assert.False(Services(linux).OpenUrl("https://example.org"));
+        Assert.Equal(1, Warnings());
+    }
+
+    [Fact]
+    public void Quit_only_raises_the_flag_for_the_host()
+    {
+        var services = Services();
+        Assert.False(services.QuitRequested);
+        services.Quit();
+        Assert.True(services.QuitRequested);
+        Assert.Empty(_starter.Started);
+    }
+
+    [Fact]
+    public void Keeping_the_screen_awake_resets_the_screensaver_until_let_go()
+    {
+        using var services = Services();
+        services.KeepScreenAwake(true);
+        Assert.True(services.IsKeepingScreenAwake);
+        Assert.True(SpinWait.SpinUntil(() => _starter.Started.Count >= 3, TimeSpan.FromSeconds(5)));
+        Assert.All(_starter.Started, info =>
+        {
+            Assert.Equal("xdg-screensaver", info.FileName);
+            Assert.Equal(new[] { "reset" }, info.ArgumentList);
+            Assert.False(info.UseShellExecute);
+        });
+
+        services.KeepScreenAwake(false);
+        Assert.False(services.IsKeepingScreenAwake);
+        Thread.Sleep(60); // a tick already under way may still land
+        var settled = _starter.Started.Count;
+        Thread.Sleep(100);
+        Assert.Equal(settled, _starter.Started.Count);
+        lock (_lines) Assert.Equal(2, _lines.Count(l => l.Level == LogLevel.Info));
+    }
+
+    [Fact]
+    public void Without_the_screensaver_tool_one_warning_is_logged_and_the_resets_stop()
+    {
+        _starter.Succeeds = false;
+        using var services = Services();
+        services.KeepScreenAwake(true);
+        Assert.True(SpinWait.SpinUntil(() => Warnings() == 1, TimeSpan.FromSeconds(5)));
+        Thread.Sleep(100);
+        Assert.Equal(1, Warnings());
+        Assert.Single(_starter.Started);
+        Assert.True(services.IsKeepingScreenAwake); // still what the game asked for
+    }
+
+    [Fact]
+    public void Reachability_never_waits_for_the_check_and_reuses_its_answer_within_the_cache_time()
+    {
+        using var gate = new ManualResetEventSlim();
+        var answer = false;
+        var probes = 0;
+        bool Probe()
+        {
+            var result = Volatile.Read(ref answer);
+            Interlocked.Increment(ref probes);
+            gate.Wait(TimeSpan.FromSeconds(10));
+            return result;
+        }
+        using var services = Services(probe: Probe, cache: TimeSpan.FromMilliseconds(500));
+
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < 100; i++) _ = services.IsInternetReachable;
+        Assert.True(watch.ElapsedMilliseconds < 50, $"reads took {watch.ElapsedMilliseconds} ms");
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref probes) == 1, TimeSpan.FromSeconds(5)));
+
+        gate.Set();
+        Assert.True(SpinWait.SpinUntil(() => !services.IsInternetReachable, TimeSpan.FromSeconds(5)));
+        Volatile.Write(ref answer, true);
+        _ = services.IsInternetReachable;
+        Assert.False(services.IsInternetReachable); // the fresh answer is still cached
+        Assert.Equal(1, Volatile.Read(ref probes));
+
+        Assert.True(SpinWait.SpinUntil(() => services.IsInternetReachable, TimeSpan.FromSeconds(5)));
+        Assert.Equal(2, Volatile.Read(ref probes));
+    }
+
+    [Fact]
+    public void A_failing_check_counts_as_unreachable()
+    {
+        using var services = Services(probe: () => throw new InvalidOperationException("no route"));
+        Assert.True(SpinWait.SpinUntil(() => !services.IsInternetReachable && Warnings() == 1, TimeSpan.FromSeconds(5)));
+    }
+
+    [Theory]
+    [InlineData("MemTotal:       16318480 kB\nMemFree:  100 kB\n", 15936)]
+    [InlineData("MemFree:  100 kB\nMemTotal: 2048 kB\n", 2)]
+    [InlineData("MemTotal: lots\n", -1)]
+    [InlineData("MemFree:  100 kB\n", -1)]
+    [InlineData(null, -1)]
+    public void Memory_comes_from_meminfo_or_else_from_the_runtime(string? memInfo, int expected)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"meminfo-{Guid.NewGuid():N}");
+        if (memInfo is not null) File.WriteAllText(path, memInfo);
+        try
+        {
+            var services = new SystemAppServices(_log, _starter, () => true) { MemInfoPath = path };
+            var mb = services.SystemMemoryMB;
+            Assert.Equal(expected == -1 ? SystemMemory.RuntimeTotalMB() : expected, mb);
+            Assert.True(mb > 0);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void This_machine_reports_its_memory()
+    {
+        Assert.True(new SystemAppServices(_log, _starter, () => true).SystemMemoryMB > 0);
+    }
+}

@@ -336,13 +336,7 @@ def bubble():
         env = min(1.0, t / 0.006) * math.exp(-t / 0.06)
         buf[i] = env * (math.sin(phase) + 0.15 * math.sin(2 * phase))
     # a smaller second bubble right after
-    phase = 0.0
-    for i in range(int(0.12 * RATE)):
-        t = i / RATE
-        f = 520.0 + 1100.0 * (1.0 - math.exp(-t / 0.03))
-        phase += TAU * f / RATE
-        env = min(1.0, t / 0.004) * math.exp(-t / 0.03)
-        buf[int(0.07 * RATE) + i] += 0.35 * env * math.sin(phase)
+    add_at(buf, int(0.07 * RATE), bubble_pop(520.0, 1620.0, 0.12, 0.35))
     return fade_edges(normalise(buf, -3.0), 0.003, 0.03)
 
 
@@ -427,35 +421,44 @@ def soap():
     return normalise(buf, -9.0)
 
 
+def flutter(length, rng, cutoff):
+    """A smooth random wobble between -1 and 1 that loops: lowpassed noise, scaled to its peak."""
+    w = filter_loop(noise(length, rng), ("low", cutoff, 0.707), ("low", cutoff, 0.707))
+    peak = max(abs(x) for x in w)
+    return [x / peak for x in w]
+
+
 def shower():
-    """Running water: broad hiss with a slow surge, and drops pattering through it."""
+    """Running water: a broad rush that churns quickly and surges slowly, and drops babbling in it."""
     length = 3.0
     rng = random.Random(11)
-    water = filter_loop(noise(length, rng), ("high", 350.0, 0.707), ("low", 5500.0, 0.707))
+    water = filter_loop(noise(length, rng), ("high", 350.0, 0.707), ("low", 5000.0, 0.707))
     rumble = filter_loop(noise(length, rng), ("low", 500.0, 0.707))
+    churn = flutter(length, rng, 35.0)
     buf = []
     for i, (w, r) in enumerate(zip(water, rumble)):
         t = i / RATE
         surge = 1.0 + periodic_lfo(t, length, [(1, 0.12, 0.0), (2, 0.07, 1.1), (5, 0.04, 2.3)])
-        buf.append(surge * (w + 0.8 * r))
-    for _ in range(90):  # droplets hitting the surface
-        f = rng.uniform(1200, 3500)
-        add_wrapped(buf, rng.randrange(len(buf)), bubble_pop(f, f * 1.3, rng.uniform(0.008, 0.02), rng.uniform(0.05, 0.15)))
+        buf.append(0.55 * surge * ((0.65 + 0.35 * churn[i]) * w + 0.8 * r))
+    for _ in range(500):  # drops and little bubbles hitting the surface
+        f = rng.uniform(700, 3800)
+        add_wrapped(buf, rng.randrange(len(buf)), bubble_pop(f, f * rng.uniform(1.1, 1.6), rng.uniform(0.008, 0.025), rng.uniform(0.08, 0.3)))
     return normalise(buf, -9.0)
 
 
 def shower_light():
-    """A finer, airier spray: higher and thinner than the shower, with only a few drops."""
+    """A finer, airier spray: higher and thinner than the shower, with a quick flutter and few drops."""
     length = 2.5
     rng = random.Random(12)
     spray = filter_loop(noise(length, rng), ("high", 1800.0, 0.707), ("low", 8000.0, 0.707))
+    churn = flutter(length, rng, 60.0)
     buf = []
     for i, s in enumerate(spray):
         t = i / RATE
-        buf.append(s * (0.8 + periodic_lfo(t, length, [(1, 0.1, 0.5), (3, 0.06, 2.0)])))
-    for _ in range(25):
+        buf.append(0.6 * s * (0.8 + periodic_lfo(t, length, [(1, 0.1, 0.5), (3, 0.06, 2.0)])) * (0.7 + 0.3 * churn[i]))
+    for _ in range(120):
         f = rng.uniform(2500, 5000)
-        add_wrapped(buf, rng.randrange(len(buf)), bubble_pop(f, f * 1.2, rng.uniform(0.006, 0.012), rng.uniform(0.04, 0.1)))
+        add_wrapped(buf, rng.randrange(len(buf)), bubble_pop(f, f * 1.2, rng.uniform(0.006, 0.012), rng.uniform(0.06, 0.18)))
     return normalise(buf, -9.0)
 
 
@@ -512,8 +515,10 @@ def iron():
     buf = []
     for i in range(len(hiss)):
         t = i / RATE
-        p = (t % period)
-        puff = (1.0 - math.exp(-p / 0.04)) * math.exp(-p / 0.22)
+        # each puff swells and dies away; the tails of the puffs before it are added so the
+        # envelope runs on smoothly from one period, and from the end of the loop, into the next
+        p = t % period
+        puff = sum((1.0 - math.exp(-q / 0.07)) * math.exp(-q / 0.22) for q in (p, p + period, p + 2 * period))
         buf.append((0.3 + 0.9 * puff) * hiss[i] + 0.6 * puff * breath[i])
     return normalise(buf, -9.0)
 
@@ -529,12 +534,12 @@ def speak(text, voice, pitch, speed, extra_pitch_cents, tmp):
     done = os.path.join(tmp, "done.wav")
     subprocess.run(["espeak-ng", "-v", voice, "-p", str(pitch), "-s", str(speed), "-w", raw, text], check=True)
     subprocess.run([
-        "sox", raw, "-r", str(RATE), "-c", "1", "-b", "16", "-e", "signed-integer", done,
+        "sox", "-D", raw, "-r", str(RATE), "-c", "1", "-b", "16", "-e", "signed-integer", done,
         # trim the silence at both ends
         "silence", "1", "0.01", "0.5%", "reverse", "silence", "1", "0.01", "0.5%", "reverse",
         # brighter and younger, then soften the synthetic edge and put it in a small room
         "pitch", str(extra_pitch_cents),
-        "highpass", "120", "lowpass", "6500", "equalizer", "3000", "1.5q", "-3",
+        "highpass", "120", "lowpass", "6500", "treble", "-5", "3000",
         "pad", "0", "0.15", "reverb", "18", "50", "35", "100", "0", "0",
         "reverse", "silence", "1", "0.01", "0.2%", "reverse",
     ], check=True)
@@ -548,7 +553,7 @@ def voices():
         for i, text in enumerate(PHRASES):
             write_wav(f"phrase_{i}.wav", speak(text, "en-us+f2", 62, 150, 150, tmp))
         for i, text in enumerate(SHOUTS):
-            write_wav(f"shout_{i}.wav", speak(text, "en-us+f4", 80, 165, 250, tmp))
+            write_wav(f"shout_{i}.wav", speak(text, "en-us+f4", 80, 165, 150, tmp))
 
 
 def main():

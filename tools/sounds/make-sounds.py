@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-# Run from anywhere: python3 tools/sounds/make-sounds.py   (needs python3, sox and espeak-ng)
+# Run from anywhere: python3 tools/sounds/make-sounds.py   (needs python3, sox and espeak-ng: apt-get install sox espeak-ng)
 #
 # Makes every sound of the game and writes it to src/Spotless.Game/Assets/Sounds/ as 16-bit PCM
 # mono WAV at 22050 Hz. Music and effects are synthesised here note by note with the standard
@@ -352,7 +352,8 @@ def wrong():
             t = i / RATE
             f = f0 * (1.0 + 0.012 * math.sin(TAU * 6.0 * t))
             phase += TAU * f / RATE
-            env = min(1.0, t / 0.015) * min(1.0, (length - t) / 0.05)
+            # a soft onset, then the tone sinks away: more a gentle "boo-boop" than a buzzer
+            env = min(1.0, t / 0.015) * math.exp(-t / 0.16) * min(1.0, (length - t) / 0.05)
             # odd harmonics falling off fast: reedy but never buzzing hard
             s = math.sin(phase) + 0.3 * math.sin(3 * phase) + 0.1 * math.sin(5 * phase)
             seg[i] = env * s

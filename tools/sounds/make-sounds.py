@@ -89,7 +89,7 @@ def read_wav(path):
 # ---------------------------------------------------------------- filters
 
 class Biquad:
-    """Second-order filter (the usual audio-cookbook lowpass, highpass and bandpass)."""
+    """A two-pole lowpass, highpass or bandpass filter, run one sample at a time."""
 
     def __init__(self, kind, freq, q=0.707):
         w0 = TAU * freq / RATE

@@ -89,6 +89,9 @@ public sealed class Canvas : Component, IDrawLayer
     /// <inheritdoc/>
     protected internal override void OnEnable() => Place();
 
+    /// <summary>Follows the camera; drawing and hit testing place the canvas again first.</summary>
+    protected internal override void OnFrame() => Place();
+
     /// <summary>Puts a root canvas on the camera: world = local / units per world unit + camera centre.</summary>
     public void Place()
     {

@@ -13,7 +13,7 @@ namespace Spotless.Engine.UI;
 /// (anchors, pivot or the parent's size change) while nothing else moved the transform, the
 /// rectangle follows so that its anchored position is kept; when the transform was moved as
 /// well (a re-parent keeping the world position, a copy placed at a world point), the
-/// transform wins.
+/// transform wins. A re-parent of an object already in a world always keeps its world position.
 /// </para>
 /// <para>
 /// A parent without a <see cref="UiRect"/> lends its canvas's full rectangle when it carries a
@@ -33,10 +33,12 @@ public sealed class UiRect : Component
     private Vector2 _sizeDelta = new(100f, 100f);
 
     // The anchor reference point the transform's local position was last read against, and
-    // the local position seen then.
+    // the local position, parent and attachment seen then.
     private bool _synced;
     private Vector2 _reference;
     private Vector2 _seenLocal;
+    private SceneObject? _seenParent;
+    private bool _seenInWorld;
 
     // Set before the component sat on an object; applied when it first can be.
     private Vector2? _pendingAnchored;
@@ -45,28 +47,28 @@ public sealed class UiRect : Component
     public Vector2 AnchorMin
     {
         get => _anchorMin;
-        set { Sync(); _anchorMin = value; Sync(); }
+        set { Sync(); _anchorMin = value; Relayout(); }
     }
 
     /// <summary>Upper-right anchor as a share (0..1) of the parent rectangle. Default (0.5, 0.5).</summary>
     public Vector2 AnchorMax
     {
         get => _anchorMax;
-        set { Sync(); _anchorMax = value; Sync(); }
+        set { Sync(); _anchorMax = value; Relayout(); }
     }
 
     /// <summary>The point the rectangle is placed and turned by, as a share of its own size. Default (0.5, 0.5).</summary>
     public Vector2 Pivot
     {
         get => _pivot;
-        set { Sync(); _pivot = value; Sync(); }
+        set { Sync(); _pivot = value; Relayout(); }
     }
 
     /// <summary>Size beyond the span between the anchors. With point anchors it is the size. Default (100, 100).</summary>
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set { Sync(); _sizeDelta = value; Sync(); }
+        set { Sync(); _sizeDelta = value; Relayout(); }
     }
 
     /// <summary>The pivot's position relative to the anchor reference point.</summary>
@@ -245,15 +247,37 @@ public sealed class UiRect : Component
         return parent.Min + parent.Size * Vector2.Lerp(_anchorMin, _anchorMax, _pivot);
     }
 
+    // This rectangle's size or pivot changed: children read their anchors against it, so bring
+    // the whole subtree along now rather than when each is next looked at.
+    private void Relayout()
+    {
+        Sync();
+        if (SceneObject is not null) SyncBelow(SceneObject);
+    }
+
+    private static void SyncBelow(SceneObject o)
+    {
+        var children = o.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].GetComponent<UiRect>()?.Sync();
+            SyncBelow(children[i]);
+        }
+    }
+
     /// <summary>Brings the remembered anchor reference point up to date (see the class notes).</summary>
     internal void Sync()
     {
         if (SceneObject is null || DrivingCanvas() is not null) return;
         var reference = ReferencePoint();
         var local = LocalXY;
+        var parent = SceneObject.Parent;
         if (_synced && reference != _reference)
         {
-            if (local == _seenLocal)
+            // A re-parent in a running world keeps the world position, even when the local
+            // position happens to read the same; a tree still being built keeps its layout.
+            var reparented = parent != _seenParent && _seenInWorld;
+            if (local == _seenLocal && !reparented)
             {
                 // Nothing else moved the transform: keep the anchored position.
                 local += reference - _reference;
@@ -263,6 +287,8 @@ public sealed class UiRect : Component
         _synced = true;
         _reference = reference;
         _seenLocal = local;
+        _seenParent = parent;
+        _seenInWorld = SceneObject.World is not null;
         if (_pendingAnchored is { } pending)
         {
             _pendingAnchored = null;

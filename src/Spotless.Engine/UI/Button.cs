@@ -3,8 +3,8 @@ namespace Spotless.Engine.UI;
 /// <summary>
 /// A clickable object: on a click it calls its listeners, in the order they were added. While
 /// pressed it tints its image slightly darker. Pressing it makes it the selected object
-/// (<see cref="PointerEvents.Selected"/>). Scene files set <c>interactable</c>,
-/// <c>targetImage</c> and <c>pressedTint</c>.
+/// (<see cref="PointerEvents.Selected"/>). Scene files set, by these exact names, <c>Interactable</c>,
+/// <c>TargetImage</c> and <c>PressedTint</c>.
 /// </summary>
 public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IClickHandler
 {

@@ -14,7 +14,7 @@ namespace Spotless.Engine.UI;
 /// not nest. A canvas placed below another canvas is drawn by itself, not by its ancestor, and
 /// does not move its object.
 /// </para>
-/// Scene files set <c>sortOrder</c> and <c>referenceResolution</c>.
+/// Scene files set, by these exact names, <c>SortOrder</c> and <c>ReferenceResolution</c>.
 /// </summary>
 public sealed class Canvas : Component, IDrawLayer
 {

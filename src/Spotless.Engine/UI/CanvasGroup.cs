@@ -4,7 +4,7 @@ namespace Spotless.Engine.UI;
 
 /// <summary>
 /// Settings for a whole subtree: its opacity, whether pointer hits stop in it, and whether its
-/// buttons respond. Scene files set <c>alpha</c>, <c>blocksRaycasts</c> and <c>interactable</c>.
+/// buttons respond. Scene files set, by these exact names, <c>Alpha</c>, <c>BlocksRaycasts</c> and <c>Interactable</c>.
 /// </summary>
 public sealed class CanvasGroup : Component, IAlphaTweenTarget
 {

@@ -5,7 +5,7 @@ namespace Spotless.Engine.UI;
 
 /// <summary>
 /// Something a canvas draws inside the <see cref="UiRect"/> of its object: an image or a label.
-/// Scene files set <c>color</c> and <c>raycastTarget</c>.
+/// Scene files set, by these exact names, <c>Color</c> and <c>RaycastTarget</c>.
 /// </summary>
 public abstract class Graphic : Component
 {

@@ -6,9 +6,9 @@ namespace Spotless.Engine.UI;
 
 /// <summary>
 /// A picture (or, with no sprite, a solid colour) filling its rectangle, optionally only partly
-/// (<see cref="FillMethod"/>). Scene files set <c>sprite</c>, <c>color</c>, <c>fillMethod</c>,
-/// <c>fillAmount</c>, <c>fillOrigin</c>, <c>fillClockwise</c>, <c>preserveAspect</c> and
-/// <c>raycastTarget</c>.
+/// (<see cref="FillMethod"/>). Scene files set, by these exact names, <c>Sprite</c>, <c>Color</c>, <c>FillMethod</c>,
+/// <c>FillAmount</c>, <c>FillOrigin</c>, <c>FillClockwise</c>, <c>PreserveAspect</c> and
+/// <c>RaycastTarget</c>.
 /// </summary>
 public sealed class Image : Graphic, IAlphaTweenTarget, IFillTweenTarget
 {

@@ -3,8 +3,8 @@ using Spotless.Engine.Rendering;
 namespace Spotless.Engine.UI;
 
 /// <summary>
-/// A line (or lines) of text placed in its rectangle. Scene files set <c>text</c>,
-/// <c>fontSize</c>, <c>color</c>, <c>alignment</c> and <c>raycastTarget</c>.
+/// A line (or lines) of text placed in its rectangle. Scene files set, by these exact names, <c>Text</c>,
+/// <c>FontSize</c>, <c>Color</c>, <c>Alignment</c> and <c>RaycastTarget</c>.
 /// </summary>
 public sealed class Label : Graphic
 {

@@ -11,7 +11,7 @@ namespace Spotless.Engine.UI;
 /// MaskEnd. The masked content is drawn nowhere else, and nothing is drawn while it is missing
 /// or inactive. Masks do not nest.
 /// </para>
-/// Scene files set <c>maskedContent</c>.
+/// Scene files set, by these exact names, <c>MaskedContent</c>.
 /// </summary>
 public sealed class Mask : Component
 {

@@ -21,8 +21,8 @@ namespace Spotless.Engine.UI;
 /// canvas's own object is driven by the canvas: it always covers the whole canvas.
 /// </para>
 /// <para>
-/// Scene files set <c>anchorMin</c>, <c>anchorMax</c>, <c>pivot</c>, <c>anchoredPosition</c>,
-/// <c>sizeDelta</c>, <c>offsetMin</c> and <c>offsetMax</c> (the properties of the same names).
+/// Scene files set, by these exact names, <c>AnchorMin</c>, <c>AnchorMax</c>, <c>Pivot</c>, <c>AnchoredPosition</c>,
+/// <c>SizeDelta</c>, <c>OffsetMin</c> and <c>OffsetMax</c>.
 /// </para>
 /// </summary>
 public sealed class UiRect : Component

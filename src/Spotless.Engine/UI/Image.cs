@@ -47,6 +47,7 @@ public sealed class Image : Graphic, IAlphaTweenTarget, IFillTweenTarget
     {
         var rect = UiRect;
         if (rect is null) return;
+        rect.Sync();
         var r = rect.Rect;
         if (PreserveAspect && Sprite is { Width: > 0, Height: > 0 } sprite) r = Fit(r, (float)sprite.Width / sprite.Height);
         var command = new DrawCommand

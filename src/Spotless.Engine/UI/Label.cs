@@ -23,6 +23,7 @@ public sealed class Label : Graphic
         if (stamp || string.IsNullOrEmpty(Text)) return;
         var rect = UiRect;
         if (rect is null) return;
+        rect.Sync();
         var command = new DrawCommand
         {
             Kind = DrawKind.Text,

@@ -9,14 +9,16 @@ namespace Spotless.Engine.UI;
 /// order, then the reverse of draw order); down, click and drag handlers are looked for on
 /// that object and then up its ancestors;</item>
 /// <item>a drag begins once the pointer is more than <see cref="DragThreshold"/> pixels from
-/// the press, on the nearest object at or above the pressed one with a drag handler; every
-/// move after that is a drag move; a drag cancels the click;</item>
+/// the press, on the nearest object at or above the pressed one with an
+/// <see cref="IDragBeginHandler"/> or <see cref="IDragHandler"/>; every move after that is a
+/// drag move, and the drag end goes to the same object; a drag cancels the click;</item>
 /// <item>on release: pointer up to the pressed object, then a click when the pointer is still
 /// over the pressed clickable object, then the drop on the object under the pointer (or its
 /// nearest ancestor with a drop handler), then the drag end, all in the same frame.</item>
 /// </list>
-/// A component receives nothing once it is destroyed, disabled or its object inactive. A
-/// handler that throws is logged and dispatch goes on.
+/// A game component receives drags by implementing the handler interfaces on an object with a
+/// raycast target (an image) or above one. A component receives nothing once it is destroyed,
+/// disabled or its object inactive. A handler that throws is logged and dispatch goes on.
 /// </summary>
 public sealed class PointerEvents
 {

@@ -168,6 +168,27 @@ public class PointerEventsTests
         Assert.Equal("popup:down | over:down | under:down", log.ToString());
     }
 
+    [Fact]
+    public void Mask_stamps_never_catch_the_pointer_and_masked_content_catches_it_where_it_is_drawn()
+    {
+        var ui = new UiFixture();
+        var floor = ui.Rect("floor", Vector2.Zero, new Vector2(600, 600)).AddComponent<DownRecorder>();
+        var clean = ui.Rect("clean", new Vector2(200, 0), new Vector2(100, 100));
+        var brush = ui.Rect("brush", Vector2.Zero, new Vector2(600, 600), image: false);
+        brush.AddComponent<Mask>().MaskedContent = clean;
+        ui.Rect("hole", Vector2.Zero, new Vector2(100, 100), brush);
+        var log = floor.Events;
+        clean.AddComponent<DownRecorder>().Events = log;
+        // Drawn earlier in the hierarchy, but through the later mask: it is on top of the floor.
+        clean.SetAsFirstSibling();
+
+        ui.Press(ui.Screen(0, 0));
+        ui.Release(ui.Screen(0, 0));
+        ui.Press(ui.Screen(200, 0));
+        ui.Release(ui.Screen(200, 0));
+        Assert.Equal("floor:down | clean:down", log.ToString());
+    }
+
     [Theory]
     [InlineData("destroy")]
     [InlineData("deactivate")]

@@ -222,7 +222,7 @@ public sealed class Canvas : Component, IDrawLayer
         }
         var components = o.Components;
         for (var i = components.Count - 1; i >= 0; i--)
-            if (components[i] is Graphic g && g.RaycastTarget && g.IsLive && g.IsAlive && g.Hit(screen, camera)) return g;
+            if (components[i] is Graphic g && g.RaycastTarget && g.IsLive && g.Hit(screen, camera)) return g;
         return null;
     }
 

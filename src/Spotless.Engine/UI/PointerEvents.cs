@@ -18,7 +18,8 @@ namespace Spotless.Engine.UI;
 /// </list>
 /// A game component receives drags by implementing the handler interfaces on an object with a
 /// raycast target (an image) or above one. A component receives nothing once it is destroyed,
-/// disabled or its object inactive. A handler that throws is logged and dispatch goes on.
+/// disabled or its object inactive; one destroyed during a frame still receives the rest of
+/// that frame's events. A handler that throws is logged and dispatch goes on.
 /// </summary>
 public sealed class PointerEvents
 {
@@ -161,7 +162,7 @@ public sealed class PointerEvents
             for (var i = 0; i < components.Count; i++)
             {
                 var c = components[i];
-                if (Handles(c, e) && c.IsLive && c.IsAlive) return p;
+                if (Handles(c, e) && c.IsLive) return p;
             }
         }
         return null;
@@ -174,8 +175,10 @@ public sealed class PointerEvents
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            // Checked before every call: an earlier handler may have destroyed or hidden this one.
-            if (!Handles(c, e) || !c.IsLive || !c.IsAlive) continue;
+            // Checked before every call: an earlier handler may have hidden this one. Destruction
+            // lands at the end of the frame, so a component destroyed in this frame still hears
+            // the rest of it (a drop that takes the item still lets its drag end run).
+            if (!Handles(c, e) || !c.IsLive) continue;
             try
             {
                 Invoke(c, e);

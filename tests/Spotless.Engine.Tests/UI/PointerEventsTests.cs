@@ -54,13 +54,16 @@ public class PointerEventsTests
     }
 
     [Theory]
-    [InlineData(true, "item:drag@F | basket:drop(item)@F | item:end@F")]
-    [InlineData(false, "item:drag@F | item:end@F")]
-    public void The_drop_lands_under_a_pass_through_item_before_its_drag_end_in_the_release_frame(bool passThrough, string expected)
+    [InlineData(true, false, "item:drag@F | basket:drop(item)@F | item:end@F")]
+    [InlineData(false, false, "item:drag@F | item:end@F")]
+    // Taking the item's drag component on the drop still lets its drag end run in that frame.
+    [InlineData(true, true, "item:drag@F | basket:drop(item)@F | item:end@F")]
+    public void The_drop_lands_under_a_pass_through_item_before_its_drag_end_in_the_release_frame(bool passThrough, bool takeItem, string expected)
     {
         var ui = new UiFixture();
         var basket = ui.Rect("basket", new Vector2(300, 0), new Vector2(200, 200), image: false);
         var drop = basket.AddComponent<DropRecorder>();
+        drop.TakeItem = takeItem;
         ui.Rect("basket-picture", Vector2.Zero, new Vector2(200, 200), basket);
         var item = ui.Rect("item", new Vector2(-300, 0), new Vector2(100, 100));
         item.AddComponent<CanvasGroup>();
@@ -77,6 +80,7 @@ public class PointerEventsTests
         ui.Release(ui.Screen(300, 0));
 
         Assert.Equal(expected.Replace("F", ui.World.Time.Frame.ToString()), log.ToString());
+        Assert.Equal(!takeItem, drag.IsAlive);
     }
 
     public static TheoryData<string, string, int> ClickCases => new()
@@ -193,24 +197,24 @@ public class PointerEventsTests
     [InlineData("destroy")]
     [InlineData("deactivate")]
     [InlineData("disable")]
-    public void A_handler_taken_away_during_a_drag_receives_nothing_further(string how)
+    public void A_handler_taken_away_during_a_drag_receives_nothing_after_that_frame(string how)
     {
         var ui = new UiFixture();
         var tool = ui.Rect("tool", Vector2.Zero, new Vector2(100, 100));
         var drag = tool.AddComponent<DragRecorder>();
+        drag.OnFirstMove = how switch
+        {
+            "destroy" => d => d.World.Destroy(d),
+            "deactivate" => d => d.SceneObject.SetActive(false),
+            _ => d => d.Enabled = false,
+        };
         var at = ui.Screen(0, 0);
 
         ui.Press(at);
         ui.MoveTo(at + new Vector2(20, 0));
-        Assert.Equal(2, drag.Events.Count);
-        switch (how)
-        {
-            case "destroy": ui.World.Destroy(drag); break;
-            case "deactivate": tool.SetActive(false); break;
-            default: drag.Enabled = false; break;
-        }
         ui.MoveTo(at + new Vector2(40, 0));
         ui.Release(at + new Vector2(40, 0));
+        // Drag begin and the first move only.
         Assert.Equal(2, drag.Events.Count);
         Assert.False(ui.World.Pointer.IsPressing);
     }

@@ -18,13 +18,22 @@ internal sealed class DragRecorder : Component, IDragBeginHandler, IDragHandler,
     public List<DragSample> Samples = new();
     public bool PassThroughWhileDragged;
 
+    /// <summary>Run on the first drag move, from inside the frame as game code would.</summary>
+    public Action<DragRecorder>? OnFirstMove;
+
     public void OnDragBegin(PointerEventData d)
     {
         Note("begin", d);
         if (PassThroughWhileDragged && GetComponent<CanvasGroup>() is { } g) g.BlocksRaycasts = false;
     }
 
-    public void OnDrag(PointerEventData d) => Note("drag", d);
+    public void OnDrag(PointerEventData d)
+    {
+        Note("drag", d);
+        var first = OnFirstMove;
+        OnFirstMove = null;
+        first?.Invoke(this);
+    }
 
     public void OnDragEnd(PointerEventData d)
     {
@@ -43,7 +52,14 @@ internal sealed class DropRecorder : Component, IDropHandler
 {
     public EventLog Events = new();
 
-    public void OnDrop(PointerEventData d) => Events.Add($"{SceneObject.Name}:drop({d.PointerDrag?.Name})@{World.Time.Frame}");
+    /// <summary>Takes the dropped item's drag component away, as a basket that accepts it does.</summary>
+    public bool TakeItem;
+
+    public void OnDrop(PointerEventData d)
+    {
+        Events.Add($"{SceneObject.Name}:drop({d.PointerDrag?.Name})@{World.Time.Frame}");
+        if (TakeItem && d.PointerDrag?.GetComponent<DragRecorder>() is { } drag) World.Destroy(drag);
+    }
 }
 
 internal sealed class DownRecorder : Component, IPointerDownHandler

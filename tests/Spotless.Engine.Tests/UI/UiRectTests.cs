@@ -110,6 +110,29 @@ public class UiRectTests
     }
 
     [Fact]
+    public void An_item_moved_into_a_basket_can_be_stretched_to_fill_it()
+    {
+        var ui = new UiFixture();
+        var basket = ui.Rect("basket", new Vector2(300, -100), new Vector2(200, 120));
+        var item = ui.Rect("item", new Vector2(-250, 50), new Vector2(80, 80)).GetComponent<UiRect>()!;
+        ui.Idle();
+
+        item.SceneObject.SetParent(basket, keepWorldPosition: true);
+        Assert.Equal(new Vector2(-550, 150), item.AnchoredPosition);
+        item.Transform.LocalPosition = Vector3.Zero;
+        item.AnchorMin = Vector2.Zero;
+        item.AnchorMax = Vector2.One;
+        item.OffsetMin = Vector2.Zero;
+        item.OffsetMax = Vector2.Zero;
+
+        var corners = new Vector3[4];
+        item.GetWorldCorners(corners);
+        var expected = new Vector3[4];
+        basket.GetComponent<UiRect>()!.GetWorldCorners(expected);
+        for (var i = 0; i < 4; i++) Assert.True(Vector3.Distance(expected[i], corners[i]) < 1e-4f, $"corner {i}: {corners[i]} vs {expected[i]}");
+    }
+
+    [Fact]
     public void World_corners_run_clockwise_from_bottom_left_and_follow_the_camera()
     {
         var ui = new UiFixture();

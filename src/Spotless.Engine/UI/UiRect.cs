@@ -175,14 +175,15 @@ public sealed class UiRect : Component
 
     /// <summary>
     /// Where the view ray through a screen point meets this rectangle's plane, in world space.
-    /// A null camera means the world's main camera. Fails when there is no camera, or the
-    /// plane is seen edge-on.
+    /// A null camera means the world's main camera. Fails when there is no camera, the screen
+    /// has no size, or the plane is seen edge-on.
     /// </summary>
     public bool ScreenPointToWorldPoint(Vector2 screen, Camera? camera, out Vector3 world)
     {
         world = default;
         var cam = camera ?? SceneObject.World?.Camera;
-        if (cam is null) return false;
+        // A minimised window has no pixels to map from.
+        if (cam is null || !(cam.PixelsPerUnit > 0f)) return false;
         Sync();
         var m = Transform.LocalToWorld;
         var normal = new Vector3(m.M31, m.M32, m.M33);

@@ -184,7 +184,7 @@ public class UiRectTests
     }
 
     [Fact]
-    public void A_rectangle_seen_edge_on_or_squashed_flat_cannot_take_a_screen_point()
+    public void A_rectangle_seen_edge_on_squashed_flat_or_on_an_empty_screen_cannot_take_a_screen_point()
     {
         var ui = new UiFixture();
         var rect = ui.Rect("r", Vector2.Zero, new Vector2(100, 100)).GetComponent<UiRect>()!;
@@ -194,6 +194,11 @@ public class UiRectTests
 
         rect.Transform.LocalRotation = Quaternion.Identity;
         rect.Transform.LocalScale = new Vector3(0, 1, 1);
+        Assert.False(rect.ScreenPointToLocalPoint(new Vector2(640, 360), ui.World.Camera, out _));
+
+        rect.Transform.LocalScale = Vector3.One;
+        Assert.True(rect.ScreenPointToLocalPoint(new Vector2(640, 360), ui.World.Camera, out _));
+        ui.World.ScreenSize = Vector2.Zero;
         Assert.False(rect.ScreenPointToLocalPoint(new Vector2(640, 360), ui.World.Camera, out _));
     }
 

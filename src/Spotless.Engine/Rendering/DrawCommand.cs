@@ -10,13 +10,24 @@ public enum DrawKind : byte
     Quad,
     /// <summary>A text label inside a quad.</summary>
     Text,
-    /// <summary>Start a mask: clear the mask and send the following <see cref="MaskStamp"/> quads into it.</summary>
+    /// <summary>
+    /// Start a mask: clear a screen-sized mask to zero and send the following
+    /// <see cref="MaskStamp"/> quads into it. Always followed by stamps, one
+    /// <see cref="MaskContentBegin"/> and one <see cref="MaskEnd"/>; masks do not nest.
+    /// </summary>
     MaskBegin,
-    /// <summary>A quad whose alpha is written into the current mask (not to the screen).</summary>
+    /// <summary>
+    /// A quad whose coverage (sprite alpha times tint alpha, fill applied) is written into the
+    /// current mask and not to the screen. Stamps build up like ordinary alpha blending:
+    /// mask = stamp + mask x (1 - stamp), so overlapping soft holes grow more opaque.
+    /// </summary>
     MaskStamp,
-    /// <summary>Following quads draw only where the mask is set.</summary>
+    /// <summary>
+    /// Following quads and texts draw normally, except that their alpha is multiplied by the
+    /// mask's value at each pixel: where no stamp fell they do not show.
+    /// </summary>
     MaskContentBegin,
-    /// <summary>End of the masked content; drawing is normal again.</summary>
+    /// <summary>End of the masked content; drawing is normal again and the mask is no longer needed.</summary>
     MaskEnd,
 }
 

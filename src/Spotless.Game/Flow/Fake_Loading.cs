@@ -1,0 +1,52 @@
+using System.Globalization;
+using Spotless.Engine;
+using Spotless.Engine.UI;
+
+namespace Spotless.Game.Flow;
+
+/// <summary>
+/// The transition scene between the menu, the selection and the levels: shows a loading
+/// percentage for <see cref="duration"/> seconds, then loads the scene the routing code names.
+/// </summary>
+public sealed class Fake_Loading : Component
+{
+    /// <summary>The transition scene's name.</summary>
+    public const string SceneName = "Fake_Loading";
+
+    /// <summary>The label that shows the percentage.</summary>
+    public Label? loadingText;
+
+    /// <summary>How long the transition lasts, in seconds.</summary>
+    public float duration = 5f;
+
+    /// <inheritdoc/>
+    protected override void OnSceneStart()
+    {
+        CallLater(nameof(LoadScene), duration);
+        StartRoutine(LoadingPercentage.Run(this, loadingText, duration));
+    }
+
+    /// <summary>The scene the stored routing code leads to.</summary>
+    public static string RoutedScene(Preferences prefs) => prefs.GotoMenu switch
+    {
+        Preferences.RouteMainMenu => "MainMenu",
+        Preferences.RouteSelection => "Selection",
+        _ => LevelScene(prefs.SceneLoadName1, prefs.SceneLoadName2),
+    };
+
+    /// <summary>A level scene's name: "Mode_" + mode + "_" + level, in plain decimal.</summary>
+    public static string LevelScene(int mode, int level) =>
+        string.Create(CultureInfo.InvariantCulture, $"Mode_{mode}_{level}");
+
+    /// <summary>Loads the routed scene; a level with no scene goes to the main menu instead of leaving the player here.</summary>
+    public void LoadScene()
+    {
+        var scene = RoutedScene(Preferences.Instance);
+        if (!World.Scenes.Exists(scene))
+        {
+            Log.Error($"routed scene {scene} does not exist; going to MainMenu");
+            scene = "MainMenu";
+        }
+        World.Scenes.Load(scene);
+    }
+}

@@ -1,0 +1,14 @@
+using Spotless.Engine;
+
+namespace Spotless.Game.Flow;
+
+/// <summary>The main menu: its Play button goes to the mode selection through the transition scene.</summary>
+public sealed class MainMenu_Controller : Component
+{
+    /// <summary>Play button: on to "Selection".</summary>
+    public void Play()
+    {
+        Preferences.Instance.GotoMenu = Preferences.RouteSelection;
+        World.Scenes.Load(Fake_Loading.SceneName);
+    }
+}

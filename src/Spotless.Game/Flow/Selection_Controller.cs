@@ -1,0 +1,24 @@
+using Spotless.Engine;
+
+namespace Spotless.Game.Flow;
+
+/// <summary>The mode selection: each mode button starts its mode's first level; Back returns to the menu.</summary>
+public sealed class Selection_Controller : Component
+{
+    /// <summary>A mode button: on to "Mode_" + mode + "_0".</summary>
+    public void Select_Mode(int mode)
+    {
+        var prefs = Preferences.Instance;
+        prefs.GotoMenu = 0;
+        prefs.SceneLoadName1 = mode;
+        prefs.SceneLoadName2 = 0;
+        World.Scenes.Load(Fake_Loading.SceneName);
+    }
+
+    /// <summary>Back button: on to "MainMenu".</summary>
+    public void Back()
+    {
+        Preferences.Instance.GotoMenu = Preferences.RouteMainMenu;
+        World.Scenes.Load(Fake_Loading.SceneName);
+    }
+}

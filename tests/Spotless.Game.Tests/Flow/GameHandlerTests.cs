@@ -1,0 +1,153 @@
+using System.Numerics;
+using Spotless.Engine;
+using Spotless.Game.Flow;
+
+namespace Spotless.Game.Tests.Flow;
+
+[Collection(PreferencesCollection.Name)]
+public sealed class GameHandlerTests : IDisposable
+{
+    private static readonly Vector3 LowerClosed = new(0, -6, 0);
+    private static readonly Vector3 LowerOpen = new(0, -4, 0);
+    private static readonly Vector3 RightClosed = new(9, 0, 0);
+    private static readonly Vector3 RightOpen = new(7, 0, 0);
+
+    private readonly FlowFixture _f = new();
+    private SceneObject _buttons = null!;
+    private SceneObject _exitPanel = null!;
+    private SceneObject _winPanel = null!;
+
+    public void Dispose() => _f.Dispose();
+
+    private GameHandler LoadLevel(string scene, bool withFadePanel = true) =>
+        _f.Load<GameHandler>(scene, hud =>
+        {
+            var root = hud.SceneObject;
+            _buttons = Child(root, "Animate_Btns");
+            Child(_buttons, "Lower").Transform.LocalPosition = LowerClosed;
+            Child(_buttons, "Lower_Pos").Transform.LocalPosition = LowerOpen;
+            Child(_buttons, "Right").Transform.LocalPosition = RightClosed;
+            Child(_buttons, "Right_Pos").Transform.LocalPosition = RightOpen;
+            _exitPanel = Child(root, "Exit_Panel");
+            _exitPanel.SetActive(false);
+            _winPanel = Child(root, "Win_Panel");
+            _winPanel.SetActive(false);
+            if (withFadePanel) Child(root, "Black_Fade_Panel");
+            hud.animate_Btns = _buttons;
+            hud.exit_Panel = _exitPanel;
+            hud.win_Panel = _winPanel;
+        });
+
+    private static SceneObject Child(SceneObject parent, string name)
+    {
+        var o = new SceneObject(name);
+        o.SetParent(parent, keepWorldPosition: false);
+        return o;
+    }
+
+    private Vector3 Lower => _buttons.GetChild(0).Transform.Position;
+
+    [Fact]
+    public void Settings_OpensIn07Seconds_AndASecondPressClosesAndHides()
+    {
+        var hud = LoadLevel("Mode_0_0");
+        Assert.False(_buttons.ActiveSelf);
+
+        hud.Settings();
+        Assert.True(_buttons.ActiveSelf);
+        _f.Host.StepSeconds(0.75);
+        Assert.Equal(LowerOpen, Lower);
+        Assert.Equal(RightOpen, _buttons.GetChild(2).Transform.Position);
+
+        hud.Settings();
+        _f.Host.StepSeconds(0.6);
+        Assert.True(_buttons.ActiveSelf);
+        _f.Host.StepSeconds(0.15);
+        Assert.False(_buttons.ActiveSelf);
+        Assert.Equal(LowerClosed, Lower);
+    }
+
+    [Fact]
+    public void SecondPressWithinATenth_StillClosesAndHides()
+    {
+        var hud = LoadLevel("Mode_0_0");
+        hud.Settings();
+        _f.Host.StepSeconds(0.05);
+        hud.Settings();
+        Assert.False(hud.IsSettingsOpen);
+        _f.Host.StepSeconds(0.8);
+        Assert.False(_buttons.ActiveSelf);
+    }
+
+    [Fact]
+    public void PressDuringTheClosingSlide_KeepsTheButtonsAndOpensAgain()
+    {
+        var hud = LoadLevel("Mode_0_0");
+        hud.Settings();
+        _f.Host.StepSeconds(0.8);
+        hud.Settings();
+        _f.Host.StepSeconds(0.3);
+        hud.Settings();
+        _f.Host.StepSeconds(1.0);
+
+        Assert.True(_buttons.ActiveSelf);
+        Assert.True(hud.IsSettingsOpen);
+        Assert.Equal(LowerOpen.Y, Lower.Y, 3);
+    }
+
+    [Fact]
+    public void ExitNo_ClosesAfterAQuarterSecond_EvenWhenExitIsPressedAgain_AndYesQuits()
+    {
+        var hud = LoadLevel("Mode_0_0");
+        hud.Exit();
+        Assert.True(_exitPanel.ActiveSelf);
+        hud.Exit_No();
+        _f.Host.StepSeconds(0.1);
+        hud.Exit();
+        Assert.True(_exitPanel.ActiveSelf);
+        _f.Host.StepSeconds(0.2);
+        Assert.False(_exitPanel.ActiveSelf);
+
+        hud.Exit_Yes();
+        Assert.True(_f.App.QuitRequested);
+    }
+
+    [Fact]
+    public void LevelCompletion_InMode40_RoutesToMode41()
+    {
+        Preferences.Instance.SceneLoadName1 = 4;
+        var hud = LoadLevel("Mode_4_0");
+        hud.On_Level_Complete();
+        _f.Host.StepFrame();
+        Assert.Equal("Fake_Loading", _f.World.Scenes.Current);
+        Assert.Equal("Mode_4_1", Fake_Loading.RoutedScene(Preferences.Instance));
+    }
+
+    [Theory]
+    [InlineData(true, "Mode_1_4", false)]
+    [InlineData(false, "Fake_Loading", true)]
+    public void ModeCompletion_ShowsTheWinPanel_OrRoutesToSelectionWithoutAFadePanel(bool fadePanel, string sceneAfter, bool routedToSelection)
+    {
+        var hud = LoadLevel("Mode_1_4", fadePanel);
+        hud.On_Mode_Complete();
+        Assert.True(_winPanel.ActiveSelf);
+        Assert.Null(_f.World.Find("Black_Fade_Panel"));
+        _f.Host.StepFrame();
+
+        Assert.Equal(sceneAfter, _f.World.Scenes.Current);
+        Assert.Equal(routedToSelection, Preferences.Instance.GotoMenu == 2);
+    }
+
+    [Fact]
+    public void HomeRetryAndRateUs()
+    {
+        var hud = LoadLevel("Mode_0_0");
+        hud.Rate_US();
+        Assert.Equal(new[] { "" }, _f.App.Opened);
+
+        hud.Retry();
+        Assert.Equal("Selection", Fake_Loading.RoutedScene(Preferences.Instance));
+        hud.Home();
+        Assert.Equal("MainMenu", Fake_Loading.RoutedScene(Preferences.Instance));
+    }
+}

@@ -22,10 +22,10 @@ public sealed class CoinTests : IDisposable
     private Zem_Game_Balance MakeBalance(int startCoins)
     {
         var o = new SceneObject("Balance");
-        o.AddComponent(new Zem_Game_Balance { start_coins = startCoins });
+        var balance = o.AddComponent(new Zem_Game_Balance { start_coins = startCoins });
         _f.World.AddRootAndAttach(o);
         _f.Host.StepFrame();
-        return o.GetComponent<Zem_Game_Balance>()!;
+        return (Zem_Game_Balance)balance;
     }
 
     private Label MakeCounter(string name = "Coin_Bar", SceneObject? parent = null)
@@ -45,7 +45,7 @@ public sealed class CoinTests : IDisposable
         for (var i = 0; i < frames; i++)
         {
             _f.Host.StepFrame();
-            shown.Add(label.Text);
+            shown.Add(label.Text ?? "");
         }
         return shown;
     }

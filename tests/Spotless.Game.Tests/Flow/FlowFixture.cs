@@ -54,7 +54,8 @@ internal sealed class FlowFixture : IDisposable
             return root;
         });
         World.Scenes.Load(scene);
-        Host.StepFrame();
+        Host.StepFrame(); // the scene is built at the end of this frame...
+        Host.StepFrame(); // ...and starts at the beginning of the next
         return World.FindComponent<T>() ?? throw new InvalidOperationException("not loaded");
     }
 

@@ -62,7 +62,7 @@ public sealed class SceneFlowTests : IDisposable
         var seen = new List<string>();
         for (var i = 0; i < 40 && _f.World.Scenes.Current == "Fake_Loading"; i++)
         {
-            seen.Add(label.Text);
+            seen.Add(label.Text ?? "");
             _f.Host.StepFrame();
         }
 

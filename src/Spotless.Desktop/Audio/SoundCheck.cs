@@ -18,6 +18,8 @@ public static class SoundCheck
         using var device = RaylibAudioDevice.Open(log);
         if (device is null) return NoAudioExitCode;
         var clip = ToneClip.Make(440f, 0.5f);
+        // The output stream needs a moment after opening before what it plays is heard whole.
+        Thread.Sleep(500);
         var clock = Stopwatch.StartNew();
         var voice = device.Play(clip, 1f, loop: false);
         while (device.IsPlaying(voice) && clock.Elapsed.TotalSeconds < 5)

@@ -41,6 +41,18 @@ public static class WindowRunner
         if (!HasDisplay()) return NoDisplay();
         if (!host.LoadFirstScene()) return 1;
 
+        // The first SVG costs a few hundred ms of JIT; pay it on another core while the window opens.
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                SvgRasterizer.WarmUp();
+            }
+            catch (Exception e)
+            {
+                log.Warning($"picture warm-up failed: {e.Message}");
+            }
+        });
         Raylib.SetTraceLogLevel(options.Trace ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(1280, 720, "Spotless");
@@ -48,10 +60,12 @@ public static class WindowRunner
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
+        log.Info($"window open {Since()} ms after process start");
 
-        var audio = RaylibAudioDevice.Open(log);
-        if (audio is not null) world.Audio = audio;
         var renderer = new RaylibRenderer(world.Assets.ResolvePath(FontAsset), log);
+        // The sound output opens after the first frame is up: finding out that there is none
+        // (PulseAudio, then ALSA) takes a while, and the first frame need not wait for it.
+        RaylibAudioDevice? audio = null;
         var list = new DrawList();
         var shotPending = options.ScreenshotPath is not null;
         var firstFrame = true;
@@ -108,8 +122,10 @@ public static class WindowRunner
                 if (firstFrame)
                 {
                     firstFrame = false;
-                    var started = Process.GetCurrentProcess().StartTime;
-                    log.Info($"first frame presented {(DateTime.Now - started).TotalMilliseconds:0} ms after process start");
+                    log.Info($"first frame presented {Since()} ms after process start");
+                    audio = RaylibAudioDevice.Open(log);
+                    if (audio is not null) world.Audio = audio;
+                    log.Info($"sound output {(audio is null ? "absent" : "open")} {Since()} ms after process start");
                 }
                 if (world.Time.Frame > WarmUpFrames)
                 {
@@ -134,6 +150,9 @@ public static class WindowRunner
         }
         return 0;
     }
+
+    private static string Since() =>
+        (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture);
 
     private static int NoDisplay()
     {

@@ -47,6 +47,7 @@ internal sealed class FontCache : IDisposable
     {
         if (_path is null) return Raylib.GetFontDefault();
         var font = Raylib.LoadFontEx(_path, size, Codepoints, Codepoints.Length);
+
         if (font.Texture.Id == 0)
         {
             if (!_warned) _log.Warning($"font {_path} could not be loaded; text uses raylib's built-in font");

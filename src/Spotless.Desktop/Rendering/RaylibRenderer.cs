@@ -19,7 +19,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 {
     private const int GlMax = 0x8008;
 
-    private const string MaskFragmentShader =
+    internal const string MaskFragmentShader =
         """
         #version 330
         in vec2 fragTexCoord;

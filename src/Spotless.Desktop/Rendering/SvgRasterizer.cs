@@ -16,6 +16,10 @@ public static class SvgRasterizer
     /// <summary>Largest side we rasterise; bigger pictures are scaled down to fit.</summary>
     public const int MaxSide = 4096;
 
+    /// <summary>Rasterises a tiny picture once, so the first real one does not pay the JIT.</summary>
+    public static void WarmUp() => Rasterize("warm-up",
+        """<svg xmlns="http://www.w3.org/2000/svg" width="4" height="4"><circle cx="2" cy="2" r="2" fill="#fff"/></svg>""");
+
     /// <summary>A loader for <see cref="AssetLibrary.SpriteLoader"/>: reads and rasterises a file.</summary>
     public static Sprite? Load(string name, string path) => Rasterize(name, File.ReadAllText(path));
 

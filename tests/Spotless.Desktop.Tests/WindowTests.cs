@@ -72,6 +72,11 @@ public partial class WindowTests
             AssertColour(frame, new Vector2(0.405f, 0.725f), background, "empty half");
             AssertColour(frame, Centre(WindowCheckLayer.PictureRect), new Color(1f, 0.8f, 0f), "picture's disc");
             AssertColour(frame, new Vector2(0.77f, 0.60f), new Color(0.2f, 0.4f, 0.8f), "picture's square");
+            // The placeholder's checker has 4 x 4 cells, magenta in the top-left one.
+            var q = WindowCheckLayer.PlaceholderRect;
+            var cell = new Vector2((q.Z - q.X) / 4, (q.W - q.Y) / 4);
+            AssertColour(frame, new Vector2(q.X + cell.X / 2, q.W - cell.Y / 2), new Color(1f, 0f, 1f), "placeholder's magenta cell");
+            AssertColour(frame, new Vector2(q.X + cell.X * 1.5f, q.W - cell.Y / 2), Color.Black, "placeholder's black cell");
             foreach (var stamp in WindowCheckLayer.StampCentres)
                 AssertColour(frame, stamp, WindowCheckLayer.RevealColour, "revealed under a stamp");
             AssertColour(frame, new Vector2(0.195f, 0.275f), WindowCheckLayer.CoverColour, "cover between stamps");

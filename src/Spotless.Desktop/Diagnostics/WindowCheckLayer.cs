@@ -8,7 +8,7 @@ namespace Spotless.Desktop.Diagnostics;
 
 /// <summary>
 /// The diagnostic scene's drawing, laid out in shares of the screen so it fits any window: a
-/// solid quad, a half-filled quad, a radial fill, an SVG picture, a masked reveal (dots stamped
+/// solid quad, a half-filled quad, a radial fill, an SVG picture, a placeholder, a masked reveal (dots stamped
 /// into a mask show a second colour under a grey cover), a text label, a turning quad and a
 /// marker that follows the pointer while the button is held. Releasing the button logs where
 /// the marker stopped.
@@ -40,6 +40,8 @@ public sealed class WindowCheckLayer : Component, IDrawLayer
     public static readonly Vector4 MaskRect = new(0.05f, 0.10f, 0.50f, 0.45f);
     /// <summary>The text label's box.</summary>
     public static readonly Vector4 TextRect = new(0.55f, 0.30f, 0.95f, 0.45f);
+    /// <summary>A placeholder picture (a missing one), drawn as a magenta and black checker.</summary>
+    public static readonly Vector4 PlaceholderRect = new(0.88f, 0.10f, 0.95f, 0.22f);
     /// <summary>Centres of the mask stamps (shares of the screen).</summary>
     public static readonly Vector2[] StampCentres = { new(0.12f, 0.275f), new(0.27f, 0.275f), new(0.42f, 0.275f) };
     /// <summary>Stamp diameter as a share of the screen height.</summary>
@@ -62,6 +64,7 @@ public sealed class WindowCheckLayer : Component, IDrawLayer
         </svg>
         """;
 
+    private readonly Sprite _missing = new("Diagnostics/missing", 64, 64, null, isPlaceholder: true);
     private Sprite? _dot;
     private Sprite? _picture;
     private Vector2 _marker = MarkerStart;
@@ -120,6 +123,10 @@ public sealed class WindowCheckLayer : Component, IDrawLayer
         var picture = Quad(PictureRect, s, Color.White);
         picture.Sprite = _picture;
         list.Add(picture);
+
+        var placeholder = Quad(PlaceholderRect, s, Color.White);
+        placeholder.Sprite = _missing;
+        list.Add(placeholder);
 
         list.Add(Quad(MaskRect, s, CoverColour));
         list.Add(new DrawCommand { Kind = DrawKind.MaskBegin });

@@ -12,7 +12,9 @@ namespace Spotless.Desktop.Rendering;
 /// Quads go straight into raylib's batch as textured quads (solid ones use raylib's white
 /// texture), so consecutive quads of one texture share a draw call. Masks: stamps are drawn into
 /// a window-sized render texture with GL_MAX blending, then masked content is drawn through a
-/// small shader that multiplies its alpha by the mask at the same window pixel. Steady frames
+/// small shader that multiplies its alpha by the mask at the same window pixel. Textures are
+/// uploaded with their transparent pixels bled (see <see cref="EdgeBleed"/>), so scaled and
+/// mipmapped pictures keep clean edges under straight-alpha blending. Steady frames
 /// allocate nothing: textures, fonts and UTF-8 texts are made once and cached.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IDisposable
@@ -212,7 +214,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             return _placeholder.Id;
         }
         Texture2D texture;
-        fixed (byte* pixels = sprite.Pixels)
+        var bled = EdgeBleed.Apply(sprite.Pixels, sprite.Width, sprite.Height);
+        fixed (byte* pixels = bled)
         {
             var image = new Image
             {

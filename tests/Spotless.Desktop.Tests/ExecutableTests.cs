@@ -8,11 +8,14 @@ public class ExecutableTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
-    [Fact]
-    public void Without_a_display_the_window_run_says_so_in_one_line_and_exits_2()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":4093")] // named, but no server answers there
+    public void Without_a_display_the_window_run_says_so_in_one_line_and_exits_2(string? display)
     {
+        Assert.False(display is not null && File.Exists("/tmp/.X11-unix/X4093"), "display :4093 exists here");
         using var game = ChildProcess.StartGame(new[] { "--seconds", "1" },
-            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
         Assert.True(game.WaitForExit(Patience), game.Transcript);
         Assert.Equal(2, game.ExitCode);
         Assert.Equal(new[] { WindowRunner.NoDisplayMessage }, game.Errors);

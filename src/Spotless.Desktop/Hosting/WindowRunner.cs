@@ -27,10 +27,8 @@ public static class WindowRunner
     /// <summary>Frames that count as warm-up before allocation is measured.</summary>
     private const int WarmUpFrames = 60;
 
-    /// <summary>Whether the environment names a display at all.</summary>
-    public static bool HasDisplay() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>Whether an X display (XWayland included) is named in DISPLAY and answers.</summary>
+    public static bool HasDisplay() => X11Display.CanOpen();
 
     /// <summary>Opens the window and runs until it closes or the host says stop; returns the exit code.</summary>
     public static int Run(GameHost host)

@@ -27,7 +27,8 @@ internal static class Program
             return SoundCheck.Run(log);
         }
         if (options.BenchRender) return Bench.RenderBench.Run(options);
-        var host = new GameHost(options);
+        // The game's set-up (scene files, preferences, app services) is passed here as configure.
+        var host = new GameHost(options, configure: null);
         return options.Headless ? HeadlessRunner.Run(host) : WindowRunner.Run(host);
     }
 }

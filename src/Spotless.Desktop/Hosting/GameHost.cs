@@ -17,8 +17,13 @@ public sealed class GameHost
     /// <summary>The game's first scene, used when it exists and no --scene was given.</summary>
     public const string GameFirstScene = "Splash";
 
-    /// <summary>Builds the world for a run with these options.</summary>
-    public GameHost(LaunchOptions options, Log? log = null)
+    /// <summary>
+    /// Builds the world for a run with these options. <paramref name="configure"/> is where the
+    /// game plugs in: it is called once, after the engine services are set and before the first
+    /// scene loads, and adds the game's scene sources, its preference store (in
+    /// <see cref="DataDirectory"/>) and its application services (<see cref="World.App"/>).
+    /// </summary>
+    public GameHost(LaunchOptions options, Log? log = null, Action<GameHost>? configure = null)
     {
         Options = options;
         World = new World(log);
@@ -31,15 +36,8 @@ public sealed class GameHost
         DataDirectory = options.DataDir is { } dir ? Path.GetFullPath(dir) : DefaultDataDirectory();
         Directory.CreateDirectory(DataDirectory);
         WindowCheckScene.Register(World);
-        ConfigureGame?.Invoke(this);
+        configure?.Invoke(this);
     }
-
-    /// <summary>
-    /// Where the game plugs in: called once per host, after the engine services are set and
-    /// before the first scene loads. The game adds its scene sources, preference store
-    /// (in <see cref="DataDirectory"/>) and application services here.
-    /// </summary>
-    public static Action<GameHost>? ConfigureGame { get; set; }
 
     /// <summary>The options of this run.</summary>
     public LaunchOptions Options { get; }

@@ -61,8 +61,9 @@ public static class WindowRunner
         log.Info($"window open {Since()} ms after process start");
 
         var renderer = new RaylibRenderer(world.Assets.ResolvePath(FontAsset), log);
-        // The sound output opens after the first frame is up: finding out that there is none
-        // (PulseAudio, then ALSA) takes a while, and the first frame need not wait for it.
+        // The sound output opens once the first frame is up, so the first frame never waits on
+        // PulseAudio or ALSA. Scenes start their components on the second frame, so no sound of
+        // theirs is lost.
         RaylibAudioDevice? audio = null;
         var list = new DrawList();
         var shotPending = options.ScreenshotPath is not null;

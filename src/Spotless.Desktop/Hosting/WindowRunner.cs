@@ -40,17 +40,7 @@ public static class WindowRunner
         if (!host.LoadFirstScene()) return 1;
 
         // The first SVG costs a few hundred ms of JIT; pay it on another core while the window opens.
-        _ = Task.Run(() =>
-        {
-            try
-            {
-                SvgRasterizer.WarmUp();
-            }
-            catch (Exception e)
-            {
-                log.Warning($"picture warm-up failed: {e.Message}");
-            }
-        });
+        SvgRasterizer.StartWarmUp(e => log.Warning($"picture warm-up failed: {e.Message}"));
         Raylib.SetTraceLogLevel(options.Trace ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(1280, 720, "Spotless");

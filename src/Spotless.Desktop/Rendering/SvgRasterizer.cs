@@ -16,15 +16,40 @@ public static class SvgRasterizer
     /// <summary>Largest side we rasterise; bigger pictures are scaled down to fit.</summary>
     public const int MaxSide = 4096;
 
-    /// <summary>Rasterises a tiny picture once, so the first real one does not pay the JIT.</summary>
-    public static void WarmUp() => Rasterize("warm-up",
-        """<svg xmlns="http://www.w3.org/2000/svg" width="4" height="4"><circle cx="2" cy="2" r="2" fill="#fff"/></svg>""");
+    private static Task? _warmUp;
+
+    /// <summary>
+    /// Rasterises a tiny picture on a worker thread, so the first real one does not pay the
+    /// JIT. Later calls to <see cref="Rasterize"/> wait for it (the SVG library's first-use set-up
+    /// is not made for two threads at once). Faults are reported through <paramref name="onFault"/>.
+    /// </summary>
+    public static void StartWarmUp(Action<Exception> onFault)
+    {
+        _warmUp ??= Task.Run(() =>
+        {
+            try
+            {
+                RasterizeNow("warm-up",
+                    """<svg xmlns="http://www.w3.org/2000/svg" width="4" height="4"><circle cx="2" cy="2" r="2" fill="#fff"/></svg>""");
+            }
+            catch (Exception e)
+            {
+                onFault(e);
+            }
+        });
+    }
 
     /// <summary>A loader for <see cref="AssetLibrary.SpriteLoader"/>: reads and rasterises a file.</summary>
     public static Sprite? Load(string name, string path) => Rasterize(name, File.ReadAllText(path));
 
     /// <summary>Rasterises SVG text; null when it holds no drawable picture.</summary>
     public static Sprite? Rasterize(string name, string svgText)
+    {
+        _warmUp?.Wait();
+        return RasterizeNow(name, svgText);
+    }
+
+    private static Sprite? RasterizeNow(string name, string svgText)
     {
         using var svg = new SKSvg();
         using var picture = svg.FromSvg(svgText);

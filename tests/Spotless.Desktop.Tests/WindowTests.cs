@@ -72,11 +72,12 @@ public partial class WindowTests
             AssertColour(frame, new Vector2(0.405f, 0.725f), background, "empty half");
             AssertColour(frame, Centre(WindowCheckLayer.PictureRect), new Color(1f, 0.8f, 0f), "picture's disc");
             AssertColour(frame, new Vector2(0.77f, 0.60f), new Color(0.2f, 0.4f, 0.8f), "picture's square");
-            // The placeholder's checker has 4 x 4 cells, magenta in the top-left one.
+            // The placeholder's checker has 4 x 4 cells, magenta in its top-left one; drawn
+            // mirrored, that cell is on the right and the top-left one is black.
             var q = WindowCheckLayer.PlaceholderRect;
             var cell = new Vector2((q.Z - q.X) / 4, (q.W - q.Y) / 4);
-            AssertColour(frame, new Vector2(q.X + cell.X / 2, q.W - cell.Y / 2), new Color(1f, 0f, 1f), "placeholder's magenta cell");
-            AssertColour(frame, new Vector2(q.X + cell.X * 1.5f, q.W - cell.Y / 2), Color.Black, "placeholder's black cell");
+            AssertColour(frame, new Vector2(q.Z - cell.X / 2, q.W - cell.Y / 2), new Color(1f, 0f, 1f), "mirrored placeholder's first cell");
+            AssertColour(frame, new Vector2(q.X + cell.X / 2, q.W - cell.Y / 2), Color.Black, "mirrored placeholder's last cell");
             foreach (var stamp in WindowCheckLayer.StampCentres)
                 AssertColour(frame, stamp, WindowCheckLayer.RevealColour, "revealed under a stamp");
             AssertColour(frame, new Vector2(0.195f, 0.275f), WindowCheckLayer.CoverColour, "cover between stamps");

@@ -40,7 +40,7 @@ public sealed class WindowCheckLayer : Component, IDrawLayer
     public static readonly Vector4 MaskRect = new(0.05f, 0.10f, 0.50f, 0.45f);
     /// <summary>The text label's box.</summary>
     public static readonly Vector4 TextRect = new(0.55f, 0.30f, 0.95f, 0.45f);
-    /// <summary>A placeholder picture (a missing one), drawn as a magenta and black checker.</summary>
+    /// <summary>A placeholder picture (a missing one), drawn mirrored as a magenta and black checker.</summary>
     public static readonly Vector4 PlaceholderRect = new(0.88f, 0.10f, 0.95f, 0.22f);
     /// <summary>Centres of the mask stamps (shares of the screen).</summary>
     public static readonly Vector2[] StampCentres = { new(0.12f, 0.275f), new(0.27f, 0.275f), new(0.42f, 0.275f) };
@@ -124,7 +124,10 @@ public sealed class WindowCheckLayer : Component, IDrawLayer
         picture.Sprite = _picture;
         list.Add(picture);
 
+        // Mirrored left to right, as an object with a negative x scale would be.
         var placeholder = Quad(PlaceholderRect, s, Color.White);
+        (placeholder.BottomLeft, placeholder.BottomRight) = (placeholder.BottomRight, placeholder.BottomLeft);
+        (placeholder.TopLeft, placeholder.TopRight) = (placeholder.TopRight, placeholder.TopLeft);
         placeholder.Sprite = _missing;
         list.Add(placeholder);
 

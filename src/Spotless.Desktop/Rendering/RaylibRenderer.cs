@@ -81,6 +81,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _view = view;
         _renderWidth = renderWidth;
         _renderHeight = renderHeight;
+        // A mirrored object turns its quad's winding round; nothing in 2D is a back face.
+        Rlgl.DisableBackfaceCulling();
         try
         {
             var commands = list.Commands;

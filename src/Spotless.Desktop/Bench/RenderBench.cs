@@ -14,11 +14,13 @@ namespace Spotless.Desktop.Bench;
 /// The --bench-render measurement: the same 1280 x 720 load (300 pictures, 400 mask stamps over
 /// a full-screen reveal, 200 particle quads) drawn unthrottled, first through the whole engine
 /// (world step, draw list, renderer), then by plain raylib calls with no engine, in the same
-/// window. Under Xvfb the absolute rates measure software presentation; the ratio is the figure.
+/// window, in alternating rounds. Under Xvfb the absolute rates measure software presentation;
+/// the ratio is the figure.
 /// </summary>
 public static class RenderBench
 {
-    private const double PassSeconds = 4;
+    private const double PassSeconds = 6;
+    private const int Rounds = 3;
     private const int WarmUpFrames = 60;
 
     /// <summary>Runs both passes and prints the figures; returns the exit code.</summary>
@@ -40,11 +42,26 @@ public static class RenderBench
         var seconds = options.Seconds ?? PassSeconds;
         try
         {
+            // Alternate short passes, so drift in the machine's load falls on both sides alike.
             var load = new BenchLoad();
-            var (engineFps, engineBytes) = EnginePass(load, seconds);
-            var rawFps = RawPass(load, seconds);
-            Console.Out.WriteLine($"bench-render: engine {engineFps:0.0} fps, plain raylib {rawFps:0.0} fps, ratio {engineFps / rawFps:0.00}");
-            Console.Out.WriteLine($"bench-render: engine frames allocated {engineBytes:0.0} bytes each in steady state");
+            var world = new World { ScreenSize = new Vector2(1280, 720) };
+            world.CreateObject("Bench").AddComponent(new BenchLayer { Load = load });
+            using var renderer = new RaylibRenderer(world.Assets.ResolvePath(WindowRunner.FontAsset), world.Log);
+            using var plain = new PlainRaylib(load);
+            var engine = new List<double>();
+            var raw = new List<double>();
+            var bytes = 0.0;
+            for (var round = 0; round < Rounds; round++)
+            {
+                var (fps, allocated) = EnginePass(world, renderer, seconds / Rounds);
+                engine.Add(fps);
+                bytes = Math.Max(bytes, allocated);
+                raw.Add(plain.Run(seconds / Rounds));
+            }
+            var engineFps = Median(engine);
+            var rawFps = Median(raw);
+            Console.Out.WriteLine($"bench-render: engine {engineFps:0.0} fps, plain raylib {rawFps:0.0} fps, ratio {engineFps / rawFps:0.00} (medians of {Rounds} rounds)");
+            Console.Out.WriteLine($"bench-render: engine frames allocated {bytes:0.0} bytes each in steady state");
         }
         finally
         {
@@ -53,14 +70,18 @@ public static class RenderBench
         return 0;
     }
 
-    private static (double Fps, double BytesPerFrame) EnginePass(BenchLoad load, double seconds)
+    private static double Median(List<double> values)
     {
-        var world = new World { ScreenSize = new Vector2(1280, 720) };
-        world.CreateObject("Bench").AddComponent(new BenchLayer { Load = load });
-        using var renderer = new RaylibRenderer(world.Assets.ResolvePath(WindowRunner.FontAsset), world.Log);
+        values.Sort();
+        return values[values.Count / 2];
+    }
+
+    private static (double Fps, double BytesPerFrame) EnginePass(World world, RaylibRenderer renderer, double seconds)
+    {
         var list = new DrawList();
         var view = Letterbox.Fit(1280, 720);
         var frames = 0;
+        var frame = 0;
         long bytes = 0;
         var clock = new Stopwatch();
         while (!Raylib.WindowShouldClose())
@@ -73,8 +94,8 @@ public static class RenderBench
             Raylib.ClearBackground(new RColor(0, 0, 0, 255));
             renderer.Draw(list, in view, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Raylib.EndDrawing();
-            if (world.Time.Frame == WarmUpFrames) clock.Start();
-            else if (world.Time.Frame > WarmUpFrames)
+            if (++frame == WarmUpFrames) clock.Start();
+            else if (frame > WarmUpFrames)
             {
                 frames++;
                 bytes += GC.GetAllocatedBytesForCurrentThread() - before;
@@ -84,63 +105,81 @@ public static class RenderBench
         return (frames / clock.Elapsed.TotalSeconds, frames == 0 ? 0 : bytes / (double)frames);
     }
 
-    private static double RawPass(BenchLoad load, double seconds)
+    /// <summary>The same load drawn by raylib's own calls: no world, no draw list, no renderer.</summary>
+    private sealed class PlainRaylib : IDisposable
     {
-        var dirty = Upload(load.Dirty);
-        var clean = Upload(load.Clean);
-        var item = Upload(load.Item);
-        var dot = Upload(load.Dot);
-        var shader = Raylib.LoadShaderFromMemory(null, RaylibRenderer.MaskFragmentShader);
-        var maskLoc = Raylib.GetShaderLocation(shader, "mask");
-        var resLoc = Raylib.GetShaderLocation(shader, "resolution");
-        var mask = Raylib.LoadRenderTexture(1280, 720);
-        var particle = new RColor(255, 230, 102, 204);
-        var frames = 0;
-        var frame = 0;
-        var clock = new Stopwatch();
-        var time = 0f;
-        const float h = 720;
-        while (!Raylib.WindowShouldClose())
-        {
-            time += Raylib.GetFrameTime();
-            load.Update(time, new Vector2(1280, 720));
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new RColor(0, 0, 0, 255));
-            Draw(dirty, new Vector4(0, 0, 1280, 720));
-            foreach (var r in load.ImageRects) Draw(item, r);
-            Raylib.BeginTextureMode(mask);
-            Raylib.ClearBackground(new RColor(0, 0, 0, 0));
-            Rlgl.SetBlendFactorsSeparate(1, 1, 1, 1, 0x8008, 0x8008);
-            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-            foreach (var r in load.StampRects) Draw(dot, r);
-            Raylib.EndBlendMode();
-            Raylib.EndTextureMode();
-            Raylib.BeginShaderMode(shader);
-            Raylib.SetShaderValue(shader, resLoc, new Vector2(1280, 720), ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValueTexture(shader, maskLoc, mask.Texture);
-            Draw(clean, new Vector4(0, 0, 1280, 720));
-            Raylib.EndShaderMode();
-            for (var i = 0; i < BenchLoad.Particles; i++)
-            {
-                var c = load.ParticleCentres[i];
-                Raylib.DrawRectanglePro(new Rectangle(c.X, h - c.Y, 10, 10), new Vector2(5, 5), -load.ParticleAngles[i] * 180f / MathF.PI, particle);
-            }
-            Raylib.EndDrawing();
-            frame++;
-            if (frame == WarmUpFrames) clock.Start();
-            else if (frame > WarmUpFrames)
-            {
-                frames++;
-                if (clock.Elapsed.TotalSeconds >= seconds) break;
-            }
-        }
-        Raylib.UnloadRenderTexture(mask);
-        Raylib.UnloadShader(shader);
-        foreach (var t in new[] { dirty, clean, item, dot }) Raylib.UnloadTexture(t);
-        return frames / clock.Elapsed.TotalSeconds;
+        private const float H = 720;
+        private readonly BenchLoad _load;
+        private readonly Texture2D _dirty, _clean, _item, _dot;
+        private readonly Shader _shader;
+        private readonly int _maskLoc, _resLoc;
+        private readonly RenderTexture2D _mask;
+        private float _time;
 
-        static void Draw(Texture2D t, Vector4 r) => Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height),
-            new Rectangle(r.X, h - r.W, r.Z - r.X, r.W - r.Y), Vector2.Zero, 0, new RColor(255, 255, 255, 255));
+        public PlainRaylib(BenchLoad load)
+        {
+            _load = load;
+            _dirty = Upload(load.Dirty);
+            _clean = Upload(load.Clean);
+            _item = Upload(load.Item);
+            _dot = Upload(load.Dot);
+            _shader = Raylib.LoadShaderFromMemory(null, RaylibRenderer.MaskFragmentShader);
+            _maskLoc = Raylib.GetShaderLocation(_shader, "mask");
+            _resLoc = Raylib.GetShaderLocation(_shader, "resolution");
+            _mask = Raylib.LoadRenderTexture(1280, 720);
+        }
+
+        public double Run(double seconds)
+        {
+            var particle = new RColor(255, 230, 102, 204);
+            var frames = 0;
+            var frame = 0;
+            var clock = new Stopwatch();
+            while (!Raylib.WindowShouldClose())
+            {
+                _time += Raylib.GetFrameTime();
+                _load.Update(_time, new Vector2(1280, 720));
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+                Draw(_dirty, new Vector4(0, 0, 1280, 720));
+                foreach (var r in _load.ImageRects) Draw(_item, r);
+                Raylib.BeginTextureMode(_mask);
+                Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+                Rlgl.SetBlendFactorsSeparate(1, 1, 1, 1, 0x8008, 0x8008);
+                Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+                foreach (var r in _load.StampRects) Draw(_dot, r);
+                Raylib.EndBlendMode();
+                Raylib.EndTextureMode();
+                Raylib.BeginShaderMode(_shader);
+                Raylib.SetShaderValue(_shader, _resLoc, new Vector2(1280, 720), ShaderUniformDataType.Vec2);
+                Raylib.SetShaderValueTexture(_shader, _maskLoc, _mask.Texture);
+                Draw(_clean, new Vector4(0, 0, 1280, 720));
+                Raylib.EndShaderMode();
+                for (var i = 0; i < BenchLoad.Particles; i++)
+                {
+                    var c = _load.ParticleCentres[i];
+                    Raylib.DrawRectanglePro(new Rectangle(c.X, H - c.Y, 10, 10), new Vector2(5, 5), -_load.ParticleAngles[i] * 180f / MathF.PI, particle);
+                }
+                Raylib.EndDrawing();
+                if (++frame == WarmUpFrames) clock.Start();
+                else if (frame > WarmUpFrames)
+                {
+                    frames++;
+                    if (clock.Elapsed.TotalSeconds >= seconds) break;
+                }
+            }
+            return frames / clock.Elapsed.TotalSeconds;
+        }
+
+        private static void Draw(Texture2D t, Vector4 r) => Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height),
+            new Rectangle(r.X, H - r.W, r.Z - r.X, r.W - r.Y), Vector2.Zero, 0, new RColor(255, 255, 255, 255));
+
+        public void Dispose()
+        {
+            Raylib.UnloadRenderTexture(_mask);
+            Raylib.UnloadShader(_shader);
+            foreach (var t in new[] { _dirty, _clean, _item, _dot }) Raylib.UnloadTexture(t);
+        }
     }
 
     private static unsafe Texture2D Upload(Sprite sprite)

@@ -1,6 +1,34 @@
+using Spotless.Desktop.Audio;
+using Spotless.Desktop.Hosting;
+using Spotless.Engine;
+
 namespace Spotless.Desktop;
 
 internal static class Program
 {
-    private static int Main() => 0;
+    private static int Main(string[] args)
+    {
+        var options = CommandLine.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"Spotless: {error}");
+            Console.Error.WriteLine("run with --help to see the options");
+            return CommandLine.UsageExitCode;
+        }
+        if (options.Help)
+        {
+            Console.Out.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (options.SoundCheck)
+        {
+            var log = new Log();
+            log.AddListener(static (level, text) => Console.Error.WriteLine($"[{level}] {text}"));
+            return SoundCheck.Run(log);
+        }
+        if (options.BenchRender) return Bench.RenderBench.Run(options);
+        // The game's set-up (scene files, preferences, app services) is passed here as configure.
+        var host = new GameHost(options, configure: null);
+        return options.Headless ? HeadlessRunner.Run(host) : WindowRunner.Run(host);
+    }
 }

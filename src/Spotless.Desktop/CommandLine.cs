@@ -1,0 +1,110 @@
+using System.Globalization;
+
+namespace Spotless.Desktop;
+
+/// <summary>Reads the command line into <see cref="LaunchOptions"/>.</summary>
+public static class CommandLine
+{
+    /// <summary>Exit code for a command line we cannot use (sysexits' EX_USAGE).</summary>
+    public const int UsageExitCode = 64;
+
+    /// <summary>The text printed by --help.</summary>
+    public const string Usage =
+        """
+        usage: Spotless [options]
+          --headless             run without a window, stepping 1/60 s frames as fast as possible
+          --seconds N            stop after N seconds of game time (default: run until quit)
+          --data-dir DIR         keep preferences in DIR (created if missing)
+          --trace                echo every log line to standard output
+          --scene NAME           the first scene to load
+          --screenshot PATH      save the frame at --screenshot-at as a PNG (window only)
+          --screenshot-at SECS   game time of the captured frame (default 0)
+          --bench-render         measure the renderer against plain raylib drawing
+          --sound-check          play a 440 Hz test tone through the sound output and exit
+          --help                 show this text
+        """;
+
+    /// <summary>
+    /// Parses the arguments. Returns the options, or null with <paramref name="error"/> set to a
+    /// one-line message naming the faulty argument.
+    /// </summary>
+    public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var options = new LaunchOptions();
+        error = null;
+        var screenshotAtGiven = false;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            switch (arg)
+            {
+                case "--headless": options.Headless = true; break;
+                case "--trace": options.Trace = true; break;
+                case "--bench-render": options.BenchRender = true; break;
+                case "--sound-check": options.SoundCheck = true; break;
+                case "--help" or "-h": options.Help = true; break;
+                case "--seconds":
+                    if (!TakeSeconds(args, ref i, arg, out var seconds, out error)) return null;
+                    options.Seconds = seconds;
+                    break;
+                case "--screenshot-at":
+                    if (!TakeSeconds(args, ref i, arg, out var at, out error)) return null;
+                    options.ScreenshotAt = at;
+                    screenshotAtGiven = true;
+                    break;
+                case "--data-dir":
+                    if (!TakeValue(args, ref i, arg, out var dir, out error)) return null;
+                    options.DataDir = dir;
+                    break;
+                case "--scene":
+                    if (!TakeValue(args, ref i, arg, out var scene, out error)) return null;
+                    options.Scene = scene;
+                    break;
+                case "--screenshot":
+                    if (!TakeValue(args, ref i, arg, out var path, out error)) return null;
+                    options.ScreenshotPath = path;
+                    break;
+                default:
+                    error = arg.StartsWith('-') ? $"unknown option: {arg}" : $"unexpected argument: {arg}";
+                    return null;
+            }
+        }
+        if (screenshotAtGiven && options.ScreenshotPath is null)
+        {
+            error = "--screenshot-at needs --screenshot PATH";
+            return null;
+        }
+        if (options.Headless && options.ScreenshotPath is not null)
+        {
+            error = "--screenshot needs a window; leave out --headless";
+            return null;
+        }
+        return options;
+    }
+
+    private static bool TakeValue(IReadOnlyList<string> args, ref int i, string option, out string value, out string? error)
+    {
+        value = "";
+        error = null;
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
+        {
+            error = $"{option} needs a value";
+            return false;
+        }
+        value = args[++i];
+        return true;
+    }
+
+    private static bool TakeSeconds(IReadOnlyList<string> args, ref int i, string option, out double seconds, out string? error)
+    {
+        seconds = 0;
+        if (!TakeValue(args, ref i, option, out var text, out error)) return false;
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds)
+            || !double.IsFinite(seconds) || seconds < 0)
+        {
+            error = $"{option} needs a number of seconds (0 or more), not '{text}'";
+            return false;
+        }
+        return true;
+    }
+}

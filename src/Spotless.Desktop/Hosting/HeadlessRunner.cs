@@ -1,0 +1,21 @@
+using Spotless.Engine;
+
+namespace Spotless.Desktop.Hosting;
+
+/// <summary>Runs the game with no window: fixed 1/60 s frames as fast as the CPU allows, no sound.</summary>
+public static class HeadlessRunner
+{
+    /// <summary>Length of one headless frame.</summary>
+    public const float FrameSeconds = 1f / 60f;
+
+    /// <summary>Steps until the host says stop; returns the exit code.</summary>
+    public static int Run(GameHost host)
+    {
+        if (!host.LoadFirstScene()) return 1;
+        var input = InputSnapshot.Idle;
+        do host.Step(in input, FrameSeconds);
+        while (!host.ShouldStop);
+        host.World.Log.Info($"headless run ended after {host.World.Time.Frame} frames, {host.Elapsed:0.###} s");
+        return 0;
+    }
+}

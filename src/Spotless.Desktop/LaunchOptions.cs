@@ -1,0 +1,38 @@
+namespace Spotless.Desktop;
+
+/// <summary>What the command line asked for. Defaults describe a plain windowed run.</summary>
+public sealed class LaunchOptions
+{
+    /// <summary>Run with no window, stepping fixed 1/60 s frames as fast as possible.</summary>
+    public bool Headless { get; set; }
+
+    /// <summary>
+    /// Stop after this many seconds of stepped time (the sum of frame times, whatever the
+    /// time scale); null runs until the game quits or the window closes.
+    /// </summary>
+    public double? Seconds { get; set; }
+
+    /// <summary>Folder for the preference store; null uses the default data folder.</summary>
+    public string? DataDir { get; set; }
+
+    /// <summary>Echo every log line to standard output.</summary>
+    public bool Trace { get; set; }
+
+    /// <summary>The first scene to load; null picks the default.</summary>
+    public string? Scene { get; set; }
+
+    /// <summary>Where to save a PNG of the frame at <see cref="ScreenshotAt"/> (window only).</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>Stepped time, in seconds, of the frame to capture.</summary>
+    public double ScreenshotAt { get; set; }
+
+    /// <summary>Measure the renderer against plain raylib drawing and print the figures.</summary>
+    public bool BenchRender { get; set; }
+
+    /// <summary>Play a test tone through the sound output and exit.</summary>
+    public bool SoundCheck { get; set; }
+
+    /// <summary>Print usage and exit.</summary>
+    public bool Help { get; set; }
+}

@@ -1,0 +1,78 @@
+using Raylib_cs;
+using Spotless.Engine;
+
+namespace Spotless.Desktop.Rendering;
+
+/// <summary>
+/// The game's font, rasterised by raylib into one atlas per size bucket (an atlas drawn near its
+/// own size is sharpest). Every codepoint we may draw is loaded up front, since raylib has no
+/// glyph fallback: printable ASCII (with "%"), Latin-1 and common typographic punctuation.
+/// </summary>
+internal sealed class FontCache : IDisposable
+{
+    private static readonly int[] Buckets = { 12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128, 160 };
+    private static readonly int[] Codepoints = BuildCodepoints();
+
+    private readonly string? _path;
+    private readonly Log _log;
+    private readonly Font?[] _fonts = new Font?[Buckets.Length];
+    private bool _warned;
+
+    public FontCache(string? path, Log log)
+    {
+        _path = path is not null && File.Exists(path) ? path : null;
+        _log = log;
+        if (_path is null) _log.Warning($"font not found ({path ?? "no path"}); text uses raylib's built-in font");
+    }
+
+    /// <summary>The atlas to draw text of <paramref name="size"/> pixels with.</summary>
+    public Font Get(float size)
+    {
+        var index = Buckets.Length - 1;
+        for (var i = 0; i < Buckets.Length; i++)
+        {
+            if (Buckets[i] >= size)
+            {
+                index = i;
+                break;
+            }
+        }
+        if (_fonts[index] is { } font) return font;
+        font = Load(Buckets[index]);
+        _fonts[index] = font;
+        return font;
+    }
+
+    private Font Load(int size)
+    {
+        if (_path is null) return Raylib.GetFontDefault();
+        var font = Raylib.LoadFontEx(_path, size, Codepoints, Codepoints.Length);
+
+        if (font.Texture.Id == 0)
+        {
+            if (!_warned) _log.Warning($"font {_path} could not be loaded; text uses raylib's built-in font");
+            _warned = true;
+            return Raylib.GetFontDefault();
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c <= 126; c++) list.Add(c);
+        for (var c = 160; c <= 255; c++) list.Add(c);
+        // Quotes, dashes, ellipsis, bullet, euro, trade mark.
+        list.AddRange(new[] { 0x2018, 0x2019, 0x201C, 0x201D, 0x2013, 0x2014, 0x2026, 0x2022, 0x20AC, 0x2122 });
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        var defaultId = Raylib.GetFontDefault().Texture.Id;
+        foreach (var font in _fonts)
+            if (font is { } f && f.Texture.Id != defaultId) Raylib.UnloadFont(f);
+        Array.Clear(_fonts);
+    }
+}

@@ -1,0 +1,377 @@
+using System.Numerics;
+using Raylib_cs;
+using Spotless.Engine;
+using Spotless.Engine.Assets;
+using Spotless.Engine.Rendering;
+using RColor = Raylib_cs.Color;
+
+namespace Spotless.Desktop.Rendering;
+
+/// <summary>
+/// Plays a frame's <see cref="DrawList"/> back through raylib, inside the letterboxed viewport.
+/// Quads go straight into raylib's batch as textured quads (solid ones use raylib's white
+/// texture), so consecutive quads of one texture share a draw call. Masks: stamps are drawn into
+/// a window-sized render texture with GL_MAX blending, then masked content is drawn through a
+/// small shader that multiplies its alpha by the mask at the same window pixel. Textures are
+/// uploaded with their transparent pixels bled (see <see cref="EdgeBleed"/>), so scaled and
+/// mipmapped pictures keep clean edges under straight-alpha blending. Steady frames
+/// allocate nothing: textures, fonts and UTF-8 texts are made once and cached.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IDisposable
+{
+    private const int GlMax = 0x8008;
+
+    internal const string MaskFragmentShader =
+        """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform sampler2D mask;
+        uniform vec2 resolution;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float m = texture(mask, gl_FragCoord.xy / resolution).a;
+            finalColor = vec4(c.rgb, c.a * m);
+        }
+        """;
+
+    private readonly Log _log;
+    private readonly FontCache _fonts;
+    private readonly Utf8TextCache _texts = new();
+    private readonly List<Texture2D> _textures = new();
+    private readonly Shader _maskShader;
+    private readonly int _maskLocation;
+    private readonly int _resolutionLocation;
+    private readonly Texture2D _placeholder;
+    private readonly Vector2[] _fan = new Vector2[8];
+    private RenderTexture2D _mask;
+    private Letterbox _view;
+    private int _renderWidth;
+    private int _renderHeight;
+    private bool _stamping;
+    private bool _masking;
+
+    /// <summary>Makes the renderer; needs an open window. <paramref name="fontPath"/> is the game's TTF.</summary>
+    public RaylibRenderer(string? fontPath, Log log)
+    {
+        _log = log;
+        _fonts = new FontCache(fontPath, log);
+        _maskShader = Raylib.LoadShaderFromMemory(null, MaskFragmentShader);
+        _maskLocation = Raylib.GetShaderLocation(_maskShader, "mask");
+        _resolutionLocation = Raylib.GetShaderLocation(_maskShader, "resolution");
+        if (_maskLocation < 0) _log.Warning("mask shader did not compile; masked content draws unmasked");
+        var check = Raylib.GenImageChecked(64, 64, 16, 16, new RColor(255, 0, 255, 255), new RColor(0, 0, 0, 255));
+        _placeholder = Raylib.LoadTextureFromImage(check);
+        Raylib.UnloadImage(check);
+    }
+
+    /// <summary>Sprites uploaded so far.</summary>
+    public int TextureCount => _textures.Count;
+
+    /// <summary>
+    /// Draws the list into the viewport of a render area of the given size. Call between
+    /// BeginDrawing and EndDrawing.
+    /// </summary>
+    public void Draw(DrawList list, in Letterbox view, int renderWidth, int renderHeight)
+    {
+        _view = view;
+        _renderWidth = renderWidth;
+        _renderHeight = renderHeight;
+        // A mirrored object turns its quad's winding round; nothing in 2D is a back face.
+        Rlgl.DisableBackfaceCulling();
+        try
+        {
+            var commands = list.Commands;
+            for (var i = 0; i < commands.Length; i++)
+            {
+                ref readonly var c = ref commands[i];
+                switch (c.Kind)
+                {
+                    case DrawKind.Quad:
+                        DrawQuad(in c);
+                        break;
+                    case DrawKind.Text:
+                        DrawText(in c);
+                        break;
+                    case DrawKind.MaskBegin:
+                        BeginMask();
+                        break;
+                    case DrawKind.MaskStamp:
+                        if (_stamping) DrawQuad(in c);
+                        break;
+                    case DrawKind.MaskContentBegin:
+                        BeginMaskedContent();
+                        break;
+                    case DrawKind.MaskEnd:
+                        EndMask();
+                        break;
+                }
+            }
+        }
+        finally
+        {
+            // A fault mid-mask must not leave the rest of the frame inside the mask's state.
+            EndMask();
+        }
+    }
+
+    // ----- masks -----
+
+    private void BeginMask()
+    {
+        EndMask();
+        if (_mask.Id == 0 || _mask.Texture.Width != _renderWidth || _mask.Texture.Height != _renderHeight)
+        {
+            if (_mask.Id != 0) Raylib.UnloadRenderTexture(_mask);
+            _mask = Raylib.LoadRenderTexture(Math.Max(1, _renderWidth), Math.Max(1, _renderHeight));
+        }
+        Raylib.BeginTextureMode(_mask);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        Rlgl.SetBlendFactorsSeparate(1, 1, 1, 1, GlMax, GlMax);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        _stamping = true;
+    }
+
+    private void BeginMaskedContent()
+    {
+        if (_stamping)
+        {
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+            _stamping = false;
+        }
+        if (_mask.Id == 0 || _maskLocation < 0) return;
+        Raylib.BeginShaderMode(_maskShader);
+        var resolution = new Vector2(_mask.Texture.Width, _mask.Texture.Height);
+        Raylib.SetShaderValue(_maskShader, _resolutionLocation, resolution, ShaderUniformDataType.Vec2);
+        _masking = true;
+        BindMask();
+    }
+
+    // raylib forgets extra samplers when it flushes its batch, so the mask is bound again before
+    // every masked quad (a no-op while it is still bound).
+    private void BindMask()
+    {
+        if (_masking) Raylib.SetShaderValueTexture(_maskShader, _maskLocation, _mask.Texture);
+    }
+
+    private void EndMask()
+    {
+        if (_stamping)
+        {
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+            _stamping = false;
+        }
+        if (_masking)
+        {
+            Raylib.EndShaderMode();
+            _masking = false;
+        }
+    }
+
+    // ----- quads -----
+
+    private void DrawQuad(in DrawCommand c)
+    {
+        var color = ToColor(c.Tint);
+        if (color.A == 0 && !_stamping) return;
+        var texture = c.Sprite is null ? 0u : TextureOf(c.Sprite);
+        if (texture == 0) texture = Rlgl.GetTextureIdDefault();
+        var amount = Math.Clamp(c.FillAmount, 0f, 1f);
+        switch (c.Fill)
+        {
+            case FillMethod.None:
+                EmitQuad(in c, texture, color, 0, 0, 1, 1);
+                break;
+            case FillMethod.Horizontal:
+                if (amount <= 0) return;
+                if (c.FillOrigin == 1) EmitQuad(in c, texture, color, 1 - amount, 0, 1, 1);
+                else EmitQuad(in c, texture, color, 0, 0, amount, 1);
+                break;
+            case FillMethod.Vertical:
+                if (amount <= 0) return;
+                if (c.FillOrigin == 1) EmitQuad(in c, texture, color, 0, 1 - amount, 1, 1);
+                else EmitQuad(in c, texture, color, 0, 0, 1, amount);
+                break;
+            case FillMethod.Radial360:
+                if (amount <= 0) return;
+                if (amount >= 1) EmitQuad(in c, texture, color, 0, 0, 1, 1);
+                else EmitRadial(in c, texture, color, amount);
+                break;
+        }
+    }
+
+    private uint TextureOf(Sprite sprite)
+    {
+        if (sprite.RendererHandle is SpriteTexture cached) return cached.Texture.Id;
+        if (sprite.IsPlaceholder || sprite.Pixels is null || sprite.Width <= 0 || sprite.Height <= 0
+            || sprite.Pixels.Length < sprite.Width * sprite.Height * 4)
+        {
+            sprite.RendererHandle = new SpriteTexture(_placeholder);
+            return _placeholder.Id;
+        }
+        Texture2D texture;
+        var bled = EdgeBleed.Apply(sprite.Pixels, sprite.Width, sprite.Height);
+        fixed (byte* pixels = bled)
+        {
+            var image = new Image
+            {
+                Data = pixels,
+                Width = sprite.Width,
+                Height = sprite.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        if (texture.Id == 0)
+        {
+            _log.Error($"picture {sprite.Name} could not be uploaded; drawing a placeholder");
+            sprite.RendererHandle = new SpriteTexture(_placeholder);
+            return _placeholder.Id;
+        }
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        _textures.Add(texture);
+        sprite.RendererHandle = new SpriteTexture(texture);
+        return texture.Id;
+    }
+
+    /// <summary>
+    /// Emits the part of the quad between (u0, v0) and (u1, v1) of its unit square, v up, with
+    /// the matching part of the texture (whose rows run top down).
+    /// </summary>
+    private void EmitQuad(in DrawCommand c, uint texture, RColor color, float u0, float v0, float u1, float v1)
+    {
+        var bl = ToWindow(in c, u0, v0);
+        var tl = ToWindow(in c, u0, v1);
+        var tr = ToWindow(in c, u1, v1);
+        var br = ToWindow(in c, u1, v0);
+        BindMask();
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.TexCoord2f(u0, 1 - v1);
+        Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(u0, 1 - v0);
+        Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(u1, 1 - v0);
+        Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(u1, 1 - v1);
+        Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// A radial fill as a fan from the centre: the sweep's start and end points and every corner
+    /// in between, each slice a triangle (sent as a quad with a repeated corner, which keeps
+    /// raylib in one draw mode and so in one draw call).
+    /// </summary>
+    private void EmitRadial(in DrawCommand c, uint texture, RColor color, float amount)
+    {
+        var count = RadialFill.Outline(c.FillOrigin, c.FillClockwise, amount, _fan);
+        var centre = ToWindow(in c, 0.5f, 0.5f);
+        BindMask();
+        for (var i = 0; i + 1 < count; i++)
+        {
+            var a = _fan[i];
+            var b = _fan[i + 1];
+            var pa = ToWindow(in c, a.X, a.Y);
+            var pb = ToWindow(in c, b.X, b.Y);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(texture);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            Rlgl.Normal3f(0, 0, 1);
+            // Counter-clockwise on screen, whichever way the sweep runs.
+            if (c.FillClockwise) (pa, pb, a, b) = (pb, pa, b, a);
+            Rlgl.TexCoord2f(0.5f, 0.5f);
+            Rlgl.Vertex2f(centre.X, centre.Y);
+            Rlgl.TexCoord2f(a.X, 1 - a.Y);
+            Rlgl.Vertex2f(pa.X, pa.Y);
+            Rlgl.TexCoord2f(b.X, 1 - b.Y);
+            Rlgl.Vertex2f(pb.X, pb.Y);
+            Rlgl.TexCoord2f(b.X, 1 - b.Y);
+            Rlgl.Vertex2f(pb.X, pb.Y);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A point of the quad's unit square (u right, v up) in window pixels.</summary>
+    private Vector2 ToWindow(in DrawCommand c, float u, float v)
+    {
+        var p = c.BottomLeft + (c.BottomRight - c.BottomLeft) * u + (c.TopLeft - c.BottomLeft) * v;
+        return new Vector2(_view.X + p.X, _view.Y + _view.Height - p.Y);
+    }
+
+    // ----- text -----
+
+    private void DrawText(in DrawCommand c)
+    {
+        if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0) return;
+        var color = ToColor(c.Tint);
+        if (color.A == 0) return;
+        var font = _fonts.Get(c.FontSize);
+        var text = _texts.Get(c.Text);
+        var size = Raylib.MeasureTextEx(font, text, c.FontSize, 0);
+        var minX = MathF.Min(MathF.Min(c.BottomLeft.X, c.TopLeft.X), MathF.Min(c.TopRight.X, c.BottomRight.X));
+        var maxX = MathF.Max(MathF.Max(c.BottomLeft.X, c.TopLeft.X), MathF.Max(c.TopRight.X, c.BottomRight.X));
+        var minY = MathF.Min(MathF.Min(c.BottomLeft.Y, c.TopLeft.Y), MathF.Min(c.TopRight.Y, c.BottomRight.Y));
+        var maxY = MathF.Max(MathF.Max(c.BottomLeft.Y, c.TopLeft.Y), MathF.Max(c.TopRight.Y, c.BottomRight.Y));
+        var left = _view.X + minX;
+        var top = _view.Y + _view.Height - maxY;
+        var width = maxX - minX;
+        var height = maxY - minY;
+        var x = c.Alignment switch
+        {
+            TextAlignment.Top or TextAlignment.Centre or TextAlignment.Bottom => left + (width - size.X) / 2,
+            TextAlignment.TopRight or TextAlignment.Right or TextAlignment.BottomRight => left + width - size.X,
+            _ => left,
+        };
+        var y = c.Alignment switch
+        {
+            TextAlignment.Left or TextAlignment.Centre or TextAlignment.Right => top + (height - size.Y) / 2,
+            TextAlignment.BottomLeft or TextAlignment.Bottom or TextAlignment.BottomRight => top + height - size.Y,
+            _ => top,
+        };
+        BindMask();
+        Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(x), MathF.Round(y)), c.FontSize, 0, color);
+    }
+
+    private static RColor ToColor(in Engine.Color c) => new(
+        (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.A, 0f, 1f) * 255f + 0.5f));
+
+    /// <summary>Frees every texture, the mask, the shader and the fonts.</summary>
+    public void Dispose()
+    {
+        EndMask();
+        foreach (var t in _textures) Raylib.UnloadTexture(t);
+        _textures.Clear();
+        if (_mask.Id != 0) Raylib.UnloadRenderTexture(_mask);
+        _mask = default;
+        Raylib.UnloadShader(_maskShader);
+        Raylib.UnloadTexture(_placeholder);
+        _fonts.Dispose();
+        _texts.Dispose();
+    }
+
+    private sealed class SpriteTexture
+    {
+        public SpriteTexture(Texture2D texture) => Texture = texture;
+
+        public Texture2D Texture { get; }
+    }
+}

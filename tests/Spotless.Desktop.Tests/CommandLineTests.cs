@@ -1,0 +1,66 @@
+using Spotless.Desktop;
+
+namespace Spotless.Desktop.Tests;
+
+public class CommandLineTests
+{
+    public static TheoryData<string[], string> Accepted => new()
+    {
+        { Array.Empty<string>(), "window" },
+        { new[] { "--headless", "--seconds", "2.5" }, "headless seconds=2.5" },
+        { new[] { "--data-dir", "/tmp/d", "--trace", "--scene", "Mode_0_1" }, "window data=/tmp/d trace scene=Mode_0_1" },
+        { new[] { "--screenshot", "a.png", "--screenshot-at", "1", "--seconds", "1.5" }, "window seconds=1.5 shot=a.png@1" },
+        { new[] { "--screenshot", "a.png" }, "window shot=a.png@0" },
+        { new[] { "--help" }, "window help" },
+        { new[] { "--seconds", "0" }, "window seconds=0" },
+        { new[] { "--bench-render" }, "window bench" },
+        { new[] { "--sound-check" }, "window sound" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Accepted))]
+    public void Accepted_command_lines_give_their_options(string[] args, string expected)
+    {
+        var options = CommandLine.Parse(args, out var error);
+        Assert.Null(error);
+        Assert.NotNull(options);
+        Assert.Equal(expected, Describe(options));
+    }
+
+    public static TheoryData<string[], string> Rejected => new()
+    {
+        { new[] { "--fullscreen" }, "unknown option: --fullscreen" },
+        { new[] { "level1" }, "unexpected argument: level1" },
+        { new[] { "--seconds" }, "--seconds needs a value" },
+        { new[] { "--seconds", "--headless" }, "--seconds needs a value" },
+        { new[] { "--seconds", "soon" }, "--seconds needs a number of seconds (0 or more), not 'soon'" },
+        { new[] { "--seconds", "-1" }, "--seconds needs a number of seconds (0 or more), not '-1'" },
+        { new[] { "--seconds", "NaN" }, "--seconds needs a number of seconds (0 or more), not 'NaN'" },
+        { new[] { "--scene" }, "--scene needs a value" },
+        { new[] { "--data-dir", "" }, "--data-dir needs a value" },
+        { new[] { "--screenshot-at", "2" }, "--screenshot-at needs --screenshot PATH" },
+        { new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs a window; leave out --headless" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rejected))]
+    public void Faulty_command_lines_name_the_fault(string[] args, string expected)
+    {
+        Assert.Null(CommandLine.Parse(args, out var error));
+        Assert.Equal(expected, error);
+    }
+
+    private static string Describe(LaunchOptions o)
+    {
+        var parts = new List<string> { o.Headless ? "headless" : "window" };
+        if (o.Seconds is { } s) parts.Add(FormattableString.Invariant($"seconds={s}"));
+        if (o.DataDir is not null) parts.Add($"data={o.DataDir}");
+        if (o.Trace) parts.Add("trace");
+        if (o.Scene is not null) parts.Add($"scene={o.Scene}");
+        if (o.ScreenshotPath is not null) parts.Add(FormattableString.Invariant($"shot={o.ScreenshotPath}@{o.ScreenshotAt}"));
+        if (o.BenchRender) parts.Add("bench");
+        if (o.SoundCheck) parts.Add("sound");
+        if (o.Help) parts.Add("help");
+        return string.Join(' ', parts);
+    }
+}

@@ -1,0 +1,116 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Spotless.Desktop.Tests.Support;
+
+/// <summary>
+/// A program the test started, with its output collected as it comes. Disposing ends it (by
+/// its own id) if it is still running.
+/// </summary>
+internal sealed class ChildProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly ConcurrentQueue<string> _out = new();
+    private readonly ConcurrentQueue<string> _err = new();
+
+    private ChildProcess(Process process)
+    {
+        _process = process;
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) _out.Enqueue(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) _err.Enqueue(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public int Id => _process.Id;
+
+    public IReadOnlyList<string> Output => _out.ToArray();
+
+    public IReadOnlyList<string> Errors => _err.ToArray();
+
+    public static ChildProcess Start(string file, IEnumerable<string> args, IDictionary<string, string?>? env = null)
+    {
+        var info = new ProcessStartInfo(file)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        if (env is not null)
+            foreach (var (k, v) in env)
+            {
+                if (v is null) info.Environment.Remove(k);
+                else info.Environment[k] = v;
+            }
+        return new ChildProcess(Process.Start(info)!);
+    }
+
+    /// <summary>Starts the built game executable.</summary>
+    public static ChildProcess StartGame(IEnumerable<string> args, IDictionary<string, string?>? env = null) =>
+        Start("dotnet", new[] { GameBuild.Dll }.Concat(args), env);
+
+    public bool WaitForExit(TimeSpan timeout)
+    {
+        if (!_process.WaitForExit(timeout)) return false;
+        _process.WaitForExit(); // drains the output readers
+        return true;
+    }
+
+    public int ExitCode => _process.ExitCode;
+
+    public bool WaitForOutput(Func<string, bool> match, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < timeout)
+        {
+            if (_out.Any(match)) return true;
+            if (_process.HasExited) return _out.Any(match);
+            Thread.Sleep(20);
+        }
+        return false;
+    }
+
+    /// <summary>Sends SIGINT, so recorders finish their files.</summary>
+    public void Interrupt()
+    {
+        if (_process.HasExited) return;
+        using var kill = Process.Start("kill", new[] { "-INT", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        kill.WaitForExit();
+    }
+
+    public string Transcript => string.Join('\n', Output) + "\n--- stderr ---\n" + string.Join('\n', Errors);
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited) _process.Kill();
+            _process.WaitForExit(5000);
+        }
+        catch (InvalidOperationException)
+        {
+            // Already gone.
+        }
+        _process.Dispose();
+    }
+}
+
+/// <summary>Where the built executable is: the desktop project's own output, which has the native libraries beside it.</summary>
+internal static class GameBuild
+{
+    public static string Dll { get; } = Find();
+
+    private static string Find()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var configuration = here.Parent!.Name; // bin/<configuration>/net10.0
+        var repo = here;
+        while (repo is not null && !File.Exists(Path.Combine(repo.FullName, "Spotless.slnx"))) repo = repo.Parent;
+        if (repo is null) throw new InvalidOperationException("repository root not found above " + here.FullName);
+        var dll = Path.Combine(repo.FullName, "src", "Spotless.Desktop", "bin", configuration, "net10.0", "linux-x64", "Spotless.dll");
+        if (!File.Exists(dll)) throw new FileNotFoundException("the game is not built", dll);
+        return dll;
+    }
+}

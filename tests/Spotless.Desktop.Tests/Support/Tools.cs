@@ -1,0 +1,38 @@
+namespace Spotless.Desktop.Tests.Support;
+
+/// <summary>Finds programs on the PATH, so tests that need them can skip, saying why, where they are missing.</summary>
+internal static class Tools
+{
+    public static bool Exists(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "")
+            .Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Any(dir => File.Exists(Path.Combine(dir, name)));
+
+    public static string? Missing(params string[] names)
+    {
+        var missing = names.Where(n => !Exists(n)).ToArray();
+        return missing.Length == 0 ? null : "not installed: " + string.Join(", ", missing);
+    }
+
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+}
+
+/// <summary>A test that needs a display (ours under Xvfb, or the one in DISPLAY) and xdotool.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        var missing = Tools.HasDisplay ? Tools.Missing("xdotool") : Tools.Missing("Xvfb", "xdotool");
+        if (missing is not null) Skip = $"window test skipped: {missing}";
+    }
+}
+
+/// <summary>A test that needs a private PulseAudio server and its recorder.</summary>
+public sealed class AudioFactAttribute : FactAttribute
+{
+    public AudioFactAttribute()
+    {
+        var missing = Tools.Missing("pulseaudio", "parec");
+        if (missing is not null) Skip = $"audio test skipped: {missing}";
+    }
+}

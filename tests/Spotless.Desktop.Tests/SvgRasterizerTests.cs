@@ -1,0 +1,77 @@
+using Spotless.Desktop.Rendering;
+using Spotless.Engine;
+
+namespace Spotless.Desktop.Tests;
+
+public class SvgRasterizerTests
+{
+    // A 4 x 2 picture: left half opaque red, right half green at half opacity.
+    private const string Halves =
+        """
+        <svg xmlns="http://www.w3.org/2000/svg" width="4" height="2">
+          <rect x="0" y="0" width="2" height="2" fill="#ff0000"/>
+          <rect x="2" y="0" width="2" height="2" fill="#00ff00" fill-opacity="0.5"/>
+        </svg>
+        """;
+
+    [Fact]
+    public void Pixels_are_straight_alpha_rgba_at_the_natural_size()
+    {
+        var sprite = SvgRasterizer.Rasterize("t/halves", Halves)!;
+        Assert.Equal((4, 2), (sprite.Width, sprite.Height));
+        Assert.Equal(4 * 2 * 4, sprite.Pixels!.Length);
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, Pixel(sprite.Pixels, 4, 0, 1));
+        // Unpremultiplied: the colour stays full green, only alpha halves.
+        var green = Pixel(sprite.Pixels, 4, 3, 0);
+        Assert.Equal(0, green[0]);
+        Assert.InRange(green[1], 250, 255);
+        Assert.InRange(green[3], 126, 129);
+    }
+
+    [Fact]
+    public void Rows_run_top_down_and_the_view_box_scales_to_the_size()
+    {
+        // Twice the view box: the top quarter of the user space becomes the top 4 rows of 16.
+        const string svg =
+            """
+            <svg xmlns="http://www.w3.org/2000/svg" width="8" height="16" viewBox="0 0 4 8">
+              <rect x="0" y="0" width="4" height="2" fill="#0000ff"/>
+            </svg>
+            """;
+        var sprite = SvgRasterizer.Rasterize("t/top", svg)!;
+        Assert.Equal((8, 16), (sprite.Width, sprite.Height));
+        Assert.Equal(new byte[] { 0, 0, 255, 255 }, Pixel(sprite.Pixels!, 8, 4, 2));
+        Assert.Equal(0, Pixel(sprite.Pixels!, 8, 4, 6)[3]);
+    }
+
+    [Fact]
+    public void The_asset_library_loads_pictures_through_the_rasteriser_and_stands_in_for_faulty_ones()
+    {
+        var root = Directory.CreateTempSubdirectory("spotless-svg-");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root.FullName, "Sprites", "Items"));
+            File.WriteAllText(Path.Combine(root.FullName, "Sprites", "Items", "halves.svg"), Halves);
+            File.WriteAllText(Path.Combine(root.FullName, "Sprites", "Items", "broken.svg"), "<svg");
+            var errors = new List<string>();
+            var world = new World();
+            world.Log.AddListener((level, text) => { if (level == LogLevel.Error) errors.Add(text); });
+            world.Assets.Root = root.FullName;
+            world.Assets.SpriteLoader = SvgRasterizer.Load;
+
+            var sprite = world.Assets.GetSprite("Items/halves");
+            Assert.False(sprite.IsPlaceholder);
+            Assert.Equal(new byte[] { 255, 0, 0, 255 }, Pixel(sprite.Pixels!, 4, 0, 0));
+            Assert.Same(sprite, world.Assets.GetSprite("Items/halves"));
+
+            Assert.True(world.Assets.GetSprite("Items/broken").IsPlaceholder);
+            Assert.Contains(errors, e => e.Contains("Items/broken", StringComparison.Ordinal));
+        }
+        finally
+        {
+            root.Delete(recursive: true);
+        }
+    }
+
+    private static byte[] Pixel(byte[] pixels, int width, int x, int y) => pixels.AsSpan((y * width + x) * 4, 4).ToArray();
+}

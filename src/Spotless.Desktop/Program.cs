@@ -27,8 +27,15 @@ internal static class Program
             return SoundCheck.Run(log);
         }
         if (options.BenchRender) return Bench.RenderBench.Run(options);
-        // The game's set-up (scene files, preferences, app services) is passed here as configure.
-        var host = new GameHost(options, configure: null);
-        return options.Headless ? HeadlessRunner.Run(host) : WindowRunner.Run(host);
+        var host = new GameHost(options, configure: GameSetup.Configure);
+        try
+        {
+            return options.Headless ? HeadlessRunner.Run(host) : WindowRunner.Run(host);
+        }
+        finally
+        {
+            // However the run ended (quit, window closed, --seconds), flushed preferences are kept.
+            host.Shutdown();
+        }
     }
 }

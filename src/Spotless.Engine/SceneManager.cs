@@ -88,6 +88,7 @@ public sealed class SceneManager
         Current = name;
         foreach (var root in roots)
             if (root.World is null) _world.AddRootAndAttach(root);
+        _world.Log.Info($"scene loaded: {name}");
         Loaded?.Invoke(name);
     }
 }

@@ -10,7 +10,7 @@ public class GameHostTests
     [Fact]
     public void The_first_scene_is_the_named_one_else_the_games_own_else_the_diagnostic()
     {
-        Assert.Equal(WindowCheckScene.Name, Host(new LaunchOptions()).FirstScene);
+        Assert.Equal(WindowCheckScene.Name, Host(new LaunchOptions()).FirstScene); // no game set up
         Assert.Equal("Splash", Host(new LaunchOptions(), w => w.Scenes.Register("Splash", _ => new SceneObject("s"))).FirstScene);
         Assert.Equal("Mode_0_0", Host(new LaunchOptions { Scene = "Mode_0_0" }).FirstScene);
 

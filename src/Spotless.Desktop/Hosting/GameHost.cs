@@ -1,6 +1,7 @@
 using Spotless.Desktop.Diagnostics;
 using Spotless.Desktop.Rendering;
 using Spotless.Engine;
+using Spotless.Engine.Persistence;
 
 namespace Spotless.Desktop.Hosting;
 
@@ -33,7 +34,7 @@ public sealed class GameHost
             if (level != LogLevel.Info) Console.Error.WriteLine($"[{level}] {text}");
         });
         World.Assets.SpriteLoader = SvgRasterizer.Load;
-        DataDirectory = options.DataDir is { } dir ? Path.GetFullPath(dir) : DefaultDataDirectory();
+        DataDirectory = options.DataDir is { } dir ? Path.GetFullPath(dir) : DataFolders.Default();
         Directory.CreateDirectory(DataDirectory);
         WindowCheckScene.Register(World);
         configure?.Invoke(this);
@@ -84,13 +85,21 @@ public sealed class GameHost
         }
     }
 
-    /// <summary>The default data folder: $XDG_DATA_HOME/Spotless, or ~/.local/share/Spotless.</summary>
-    public static string DefaultDataDirectory()
+    /// <summary>
+    /// Ends the run: flushes the preference store, releases the app services and closes the log
+    /// file. Both runners call it, however the run ended.
+    /// </summary>
+    public void Shutdown()
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "Spotless");
+        try
+        {
+            World.Prefs?.Flush();
+        }
+        catch (Exception e)
+        {
+            World.Log.Error($"preferences could not be saved on quit: {e.Message}");
+        }
+        (World.App as IDisposable)?.Dispose();
+        World.Log.Dispose();
     }
 }

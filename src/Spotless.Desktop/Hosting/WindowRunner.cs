@@ -80,7 +80,6 @@ public static class WindowRunner
                 host.Step(in input, Raylib.GetFrameTime());
                 try
                 {
-                    world.Audio.Update();
                     list.Build(world);
                 }
                 catch (Exception e)

@@ -1,0 +1,51 @@
+using Spotless.Desktop.Tests.Support;
+
+namespace Spotless.Desktop.Tests;
+
+/// <summary>The game's scene flow through the built executable, headless, from a given data folder.</summary>
+public sealed class GameFlowTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "spotless-flow-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_data)) Directory.Delete(_data, recursive: true);
+    }
+
+    private ChildProcess Run(params string[] args)
+    {
+        var game = ChildProcess.StartGame(["--headless", "--trace", "--data-dir", _data, .. args]);
+        Assert.True(game.WaitForExit(Patience), game.Transcript);
+        Assert.Equal(0, game.ExitCode);
+        Assert.DoesNotContain(game.Output, l => l.StartsWith("[Error]", StringComparison.Ordinal));
+        return game;
+    }
+
+    [Fact]
+    public void AFreshLaunch_GoesFromTheSplashToTheMenu_AndRemembersTheRateUsAddress()
+    {
+        using var game = Run("--seconds", "4");
+        var loads = game.Output.Where(l => l.StartsWith("[Info] scene loaded: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(new[] { "[Info] scene loaded: Splash", "[Info] scene loaded: MainMenu" }, loads);
+
+        var prefs = File.ReadAllText(Path.Combine(_data, "prefs.json"));
+        Assert.Contains("\"RateUsLink\": \"https://", prefs);
+        Assert.True(File.Exists(Path.Combine(_data, "spotless.log")));
+    }
+
+    [Theory]
+    [InlineData(0, 2, 0, "Mode_2_0")]
+    [InlineData(2, 0, 0, "Selection")]
+    [InlineData(1, 0, 0, "MainMenu")]
+    public void TheTransitionScene_FollowsTheStoredRoute(int gotoMenu, int mode, int level, string expected)
+    {
+        Directory.CreateDirectory(_data);
+        File.WriteAllText(Path.Combine(_data, "prefs.json"),
+            $"{{ \"GotoMenu\": {gotoMenu}, \"SceneLoadName1\": {mode}, \"SceneLoadName2\": {level} }}");
+
+        using var game = Run("--scene", "Fake_Loading", "--seconds", "3");
+
+        Assert.Contains("[Info] scene loaded: " + expected, game.Output);
+    }
+}

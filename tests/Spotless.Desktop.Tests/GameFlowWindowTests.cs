@@ -1,0 +1,100 @@
+using SkiaSharp;
+using Spotless.Desktop.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Spotless.Desktop.Tests;
+
+/// <summary>
+/// The game's first screens in a real window under Xvfb: the splash, the menu, a click on Play
+/// with real X input, the transition scene and the mode selection, each read back from the
+/// window and probed.
+/// </summary>
+public sealed class GameFlowWindowTests(ITestOutputHelper output)
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    [WindowFact]
+    public void PlayReachesTheSelectionThroughTheTransitionScene_AndEachScreenIsDrawn()
+    {
+        Assert.True(Tools.Missing("import") is null, "ImageMagick's import is needed to read the window back");
+        using var display = VirtualDisplay.Start();
+        var folder = Directory.CreateTempSubdirectory("spotless-flow-window-");
+        try
+        {
+            var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["PULSE_SERVER"] = "unix:/nonexistent" };
+            using var game = ChildProcess.StartGame(new[] { "--trace", "--data-dir", Path.Combine(folder.FullName, "data"), "--seconds", "30" }, env);
+            Assert.True(game.WaitForOutput(l => l.Contains("scene loaded: Splash", StringComparison.Ordinal), Patience), game.Transcript);
+            var window = Run(display, "xdotool", "search", "--sync", "--name", "^Spotless$").Trim().Split('\n')[0];
+
+            Thread.Sleep(1500);
+            using (var splash = Capture(display, window, folder, "splash"))
+                AssertPixel(splash, 400, 267, c => c.Red > 200 && c.Green < 170 && c.Blue > 120, "the title plate is pink");
+
+            Assert.True(game.WaitForOutput(l => l.Contains("scene loaded: MainMenu", StringComparison.Ordinal), Patience), game.Transcript);
+            Thread.Sleep(500);
+            using (var menu = Capture(display, window, folder, "menu"))
+                AssertPixel(menu, 560, 473, c => c.Red > 220 && c.Green > 160 && c.Blue < 130, "the Play button is yellow");
+
+            // Play sits at the middle of the menu, 170 reference pixels below the centre.
+            Run(display, "xdotool", "mousemove", "--window", window, "640", "473");
+            Thread.Sleep(100);
+            Run(display, "xdotool", "mousedown", "1");
+            Thread.Sleep(80);
+            Run(display, "xdotool", "mouseup", "1");
+
+            Assert.True(game.WaitForOutput(l => l.Contains("scene loaded: Fake_Loading", StringComparison.Ordinal), Patience), game.Transcript);
+            Thread.Sleep(1000);
+            using (var loading = Capture(display, window, folder, "loading"))
+                AssertPixel(loading, 360, 560, c => c.Red > 220 && c.Green > 160 && c.Blue < 130, "the loading bar has begun to fill");
+
+            Assert.True(game.WaitForOutput(l => l.Contains("scene loaded: Selection", StringComparison.Ordinal), Patience), game.Transcript);
+            Thread.Sleep(500);
+            using (var selection = Capture(display, window, folder, "selection"))
+            {
+                var ink = Count(selection, 360, 100, 920, 140, c => c.Red < 80 && c.Green < 100 && c.Blue < 140);
+                Assert.True(ink > 800, $"the heading's text is drawn ({ink} dark pixels)");
+                AssertPixel(selection, 160, 560, c => c.Red < 120 && c.Green > 150 && c.Blue > 150, "the first mode card's frame is aqua");
+            }
+            game.Interrupt();
+            output.WriteLine(game.Transcript);
+            Assert.DoesNotContain(game.Output, l => l.StartsWith("[Error]", StringComparison.Ordinal));
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    private SKBitmap Capture(VirtualDisplay display, string window, DirectoryInfo folder, string name)
+    {
+        var path = Path.Combine(folder.FullName, name + ".png");
+        Run(display, "import", "-window", window, path);
+        output.WriteLine($"captured {name}");
+        var bitmap = SKBitmap.Decode(path);
+        Assert.Equal((1280, 720), (bitmap.Width, bitmap.Height));
+        return bitmap;
+    }
+
+    private static void AssertPixel(SKBitmap frame, int x, int y, Func<SKColor, bool> expected, string what)
+    {
+        var c = frame.GetPixel(x, y);
+        Assert.True(expected(c), $"{what}: ({x},{y}) is ({c.Red}, {c.Green}, {c.Blue})");
+    }
+
+    private static int Count(SKBitmap frame, int x0, int y0, int x1, int y1, Func<SKColor, bool> match)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+                if (match(frame.GetPixel(x, y))) n++;
+        return n;
+    }
+
+    private static string Run(VirtualDisplay display, string tool, params string[] args)
+    {
+        using var child = ChildProcess.Start(tool, args, new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
+        Assert.True(child.WaitForExit(TimeSpan.FromSeconds(20)), $"{tool} {string.Join(' ', args)} hung");
+        Assert.True(child.ExitCode == 0, $"{tool} {string.Join(' ', args)} failed:\n{child.Transcript}");
+        return string.Join('\n', child.Output);
+    }
+}

@@ -45,11 +45,9 @@ public sealed class IdleWiggle : Component
     }
 
     /// <inheritdoc/>
-    protected override void OnDisable()
-    {
-        // Deactivation ends the loop; forget it so StartWiggle can run it again.
-        wiggleRoutine = RoutineHandle.None;
-    }
+    // Hiding the item ends the loop; stopping here too sets the base tilt and lets the next
+    // StartWiggle run instead of finding a loop that no longer runs.
+    protected override void OnDisable() => StopWiggle();
 
     /// <summary>Starts the wiggle centred on the current place, unless it is already running.</summary>
     public void StartWiggle()

@@ -45,12 +45,9 @@ public sealed class ToolAttentionAnimation : Component
     }
 
     /// <inheritdoc/>
-    protected override void OnDisable()
-    {
-        // Deactivation ends the routine; forget it so the next start is not refused.
-        isAnimating = false;
-        animRoutine = RoutineHandle.None;
-    }
+    // Hiding the tool ends the routine; stopping here too leaves it in its recorded pose and
+    // lets the next StartAttention run instead of finding it "already animating".
+    protected override void OnDisable() => StopAttention();
 
     /// <summary>Starts the animation from its recorded pose, unless it is already running.</summary>
     public void StartAttention()

@@ -74,17 +74,27 @@ public sealed class AttentionTests
     }
 
     [Fact]
-    public void Attention_can_start_again_after_its_tool_was_hidden_and_shown()
+    public void Hiding_a_tool_or_item_stops_its_animation_so_it_can_start_again_when_shown()
     {
         var tool = Tool();
         tool.StartAttention();
+        _host.StepFrames(20);
         tool.SceneObject.SetActive(false);
+        Assert.Equal((new Vector3(2, 2, 1), 10f), (tool.Transform.LocalScale, MathF.Round(tool.Transform.LocalAngleZ, 3)));
         tool.SceneObject.SetActive(true);
 
         tool.StartAttention();
-
         Assert.True(tool.IsAnimating);
-        Assert.Equal(1, _world.Scheduler.RunningRoutines);
+
+        var (wiggle, rect) = Dish(Vector2.Zero);
+        _host.StepFrames(20);
+        rect.SceneObject.SetActive(false);
+        Assert.Equal(20f, WorldAngle(rect.SceneObject), 3);
+        rect.SceneObject.SetActive(true);
+
+        wiggle.StartWiggle();
+        Assert.True(wiggle.IsWiggling);
+        Assert.Equal(2, _world.Scheduler.RunningRoutines);
     }
 
     private (IdleWiggle Wiggle, UiRect Rect) Dish(Vector2 at)

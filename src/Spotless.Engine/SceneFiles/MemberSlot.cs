@@ -3,7 +3,10 @@ using System.Reflection;
 
 namespace Spotless.Engine.SceneFiles;
 
-/// <summary>A component's field or settable property that scene data can write, found by exact name.</summary>
+/// <summary>
+/// A field or settable property that scene data can write, found by exact name: on a component,
+/// or on a plain data record held in one of its fields.
+/// </summary>
 internal sealed class MemberSlot
 {
     private const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
@@ -36,7 +39,7 @@ internal sealed class MemberSlot
 
     private static MemberSlot? Lookup(Type componentType, string name)
     {
-        for (var t = componentType; t is not null && t != typeof(Component); t = t.BaseType)
+        for (var t = componentType; t is not null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
         {
             var field = t.GetField(name, Declared);
             if (field is not null) return field.IsInitOnly || field.IsLiteral ? null : new MemberSlot(field);

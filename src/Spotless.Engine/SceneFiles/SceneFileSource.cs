@@ -7,6 +7,9 @@ namespace Spotless.Engine.SceneFiles;
 /// <c>Scenes/&lt;name&gt;.scene.json</c> and <c>Templates/&lt;name&gt;.json</c>. Component types
 /// are found by short class name among the assemblies given (the engine's own always
 /// included). Faulty data throws <see cref="SceneDataException"/> naming file, object and field.
+/// A field holding a plain data record (a class with a parameterless constructor, or a struct)
+/// is written as a JSON object of the record's members by exact name, for example a particle
+/// burst <c>{ "Time": 0, "Count": 20 }</c>.
 /// </summary>
 public sealed class SceneFileSource : ISceneSource
 {

@@ -79,6 +79,7 @@ internal sealed class ValueReader
         if (type == typeof(ObjectTemplate)) return ReadName(e, site, "a template name") is { } template ? FindTemplate(template, site) : null;
         if (type.IsArray && type.GetArrayRank() == 1) return ReadArray(e, type.GetElementType()!, site);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return ReadList(e, type, site);
+        if (IsDataRecord(type)) return ReadRecord(e, type, site);
         throw site.Fail($"a field of type {type.Name} cannot be set from scene data");
     }
 
@@ -223,6 +224,36 @@ internal sealed class ValueReader
             array.SetValue(Read(item, elementType, site.Element(index), v => array.SetValue(v, index)), index);
         }
         return array;
+    }
+
+    /// <summary>
+    /// A plain data type of the game's own (a class with a parameterless constructor, or a
+    /// struct), written as a JSON object of its fields and settable properties by exact name.
+    /// </summary>
+    private static bool IsDataRecord(Type type)
+    {
+        if (type.IsPrimitive || type.IsAbstract || type.IsInterface || type.IsArray || type.IsPointer) return false;
+        if (type.Namespace is { } ns && (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal))) return false;
+        return type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null;
+    }
+
+    private object? ReadRecord(JsonElement e, Type type, BindSite site)
+    {
+        if (e.ValueKind == JsonValueKind.Null && !type.IsValueType) return null;
+        if (e.ValueKind != JsonValueKind.Object) throw SceneJson.Expected(site, $"an object of {type.Name} fields", e);
+        var record = Activator.CreateInstance(type)!;
+        foreach (var member in SceneJson.Members(e, site))
+        {
+            var at = site.Key(member.Name);
+            var slot = MemberSlot.Find(type, member.Name)
+                ?? throw at.Fail($"{type.Name} has no field or settable property '{member.Name}'");
+            var queued = _pending.Count;
+            var value = Read(member.Value, slot.Type, at, v => slot.Set(record, v, at));
+            // A struct is copied into its field or list, so a reference written later would land on a lost copy.
+            if (type.IsValueType && _pending.Count != queued) throw at.Fail($"{type.Name} is a value type and cannot hold a reference by path");
+            slot.Set(record, value, at);
+        }
+        return record;
     }
 
     private IList? ReadList(JsonElement e, Type listType, BindSite site)

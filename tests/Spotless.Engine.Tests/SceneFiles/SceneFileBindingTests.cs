@@ -110,4 +110,42 @@ public sealed class SceneFileBindingTests
         Assert.Null(kinds.pop);
         Assert.Equal(new[] { "picture not found: Items/none", "sound not found: none" }, folder.Errors);
     }
+
+    [Fact]
+    public void Data_records_bind_field_by_field_with_references_in_classes_only()
+    {
+        using var folder = new AssetFolder();
+        folder.Write("Scenes/Records.scene.json", """
+            { "objects": [
+                { "name": "Tub", "components": [ { "type": "Rinses",
+                    "rinses": [ { "name": "warm", "nozzle": "Tap" }, { "name": "cold", "seconds": 2.5 }, null ],
+                    "drips": [ { "size": 0.5 } ],
+                    "bursts": [ { "Time": 0.1, "Count": 12 } ] } ] },
+                { "name": "Tap" } ] }
+            """);
+
+        var roots = folder.Source.Build("Records", folder.World);
+        var r = roots[0].GetComponent<Rinses>()!;
+
+        Assert.Equal(3, r.rinses.Count);
+        Assert.Equal(("warm", 1f), (r.rinses[0].name, r.rinses[0].seconds));
+        Assert.Same(roots[1], r.rinses[0].nozzle);
+        Assert.Equal(("cold", 2.5f), (r.rinses[1].name, r.rinses[1].seconds));
+        Assert.Null(r.rinses[1].nozzle);
+        Assert.Null(r.rinses[2]);
+        Assert.Equal(0.5f, Assert.Single(r.drips!).size);
+        Assert.Equal(new Spotless.Engine.Particles.ParticleBurst(0.1f, 12), Assert.Single(r.bursts!));
+
+        folder.Write("Scenes/Bad.scene.json", """
+            { "objects": [ { "name": "Tub", "components": [ { "type": "Rinses", "drips": [ { "where": "Tub" } ], "rinses": [ { "colour": 1 } ] } ] } ] }
+            """);
+        var fault = Assert.Throws<SceneDataException>(() => folder.Source.Build("Bad", folder.World));
+        Assert.Contains("drips[0].where", fault.Message);
+        Assert.Contains("cannot hold a reference", fault.Message);
+        folder.Write("Scenes/Bad.scene.json", """
+            { "objects": [ { "name": "Tub", "components": [ { "type": "Rinses", "rinses": [ { "colour": 1 } ] } ] } ] }
+            """);
+        fault = Assert.Throws<SceneDataException>(() => folder.Source.Build("Bad", folder.World));
+        Assert.Contains("Rinse has no field or settable property 'colour'", fault.Message);
+    }
 }

@@ -92,3 +92,26 @@ public static class TwinsB
 {
     public sealed class Twin : Component { }
 }
+
+/// <summary>A plain data record held in a component's list.</summary>
+public sealed class Rinse
+{
+    public string? name;
+    public float seconds = 1f;
+    public SceneObject? nozzle;
+}
+
+/// <summary>A value record; it may not hold references.</summary>
+public struct Drip
+{
+    public float size;
+    public SceneObject? where;
+}
+
+/// <summary>Lists of data records.</summary>
+public sealed class Rinses : Component
+{
+    public List<Rinse> rinses = new();
+    public Drip[]? drips;
+    public List<Spotless.Engine.Particles.ParticleBurst>? bursts;
+}

@@ -2,7 +2,9 @@ using Spotless.Engine;
 using Spotless.Engine.Hosting;
 using Spotless.Engine.Persistence;
 using Spotless.Game.Coins;
+using Spotless.Game.Effects;
 using Spotless.Game.Flow;
+using Spotless.Game.Sound;
 using Spotless.Game.Tests.Flow;
 
 namespace Spotless.Game.Tests.Scenes;
@@ -17,14 +19,22 @@ public sealed class SceneFilesTests : IDisposable
 
     public SceneFilesTests()
     {
-        Zem_Game_Balance.ResetForTests();
+        ResetManagers();
         _world.Log.AddListener((level, text) => { if (level >= LogLevel.Warning) lock (_problems) _problems.Add(text); });
         SpotlessGame.Boot(_world, new PreferenceStore(_folder, _world.Log));
     }
 
-    public void Dispose()
+    // The managers are single instances held by their classes; each test's world brings its own.
+    private static void ResetManagers()
     {
         Zem_Game_Balance.ResetForTests();
+        Zem_SoundManager.ResetForTests();
+        ParticleManager.ResetForTests();
+    }
+
+    public void Dispose()
+    {
+        ResetManagers();
         try { Directory.Delete(_folder, recursive: true); }
         catch (IOException) { }
     }

@@ -1,0 +1,92 @@
+using Spotless.Engine;
+using Spotless.Engine.Particles;
+
+namespace Spotless.Game.Effects;
+
+/// <summary>
+/// Plays particle effects by name at a scene object's place. One persistent manager serves the
+/// whole run: the first one created wins and keeps itself across scenes; any later one removes
+/// its own object at once.
+/// </summary>
+public sealed class ParticleManager : Component
+{
+    /// <summary>The single manager.</summary>
+    public static ParticleManager? Instance;
+
+    /// <summary>The effects, in the order given; the first entry of a name wins.</summary>
+    public List<NamedParticle> particleList = new();
+
+    internal readonly Dictionary<string, ObjectTemplate> particleDict = new(StringComparer.Ordinal);
+
+    // Effects played without automatic destruction, so they can be stopped by name later.
+    internal readonly Dictionary<string, SceneObject> activeParticles = new(StringComparer.Ordinal);
+
+    /// <inheritdoc/>
+    protected override void OnCreate()
+    {
+        if (Instance is not null && Instance.IsAlive)
+        {
+            World.Destroy(SceneObject);
+            return;
+        }
+        Instance = this;
+        World.KeepAcrossScenes(SceneObject);
+        foreach (var entry in particleList)
+        {
+            // An entry with no name or no template could never be played.
+            if (entry is null || string.IsNullOrEmpty(entry.name) || entry.prefab is null) continue;
+            particleDict.TryAdd(entry.name, entry.prefab);
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>
+    /// Copies the named effect to <paramref name="position"/>'s world position (unrotated, at the
+    /// top level, or under <paramref name="parent"/> keeping its place) and starts it. With
+    /// <paramref name="autoDestroy"/> the copy goes after <paramref name="destroyDelay"/> seconds;
+    /// otherwise it is remembered by name, replacing (and destroying) any earlier one.
+    /// </summary>
+    public void PlayParticle(string particleName, SceneObject position, bool autoDestroy, float destroyDelay, SceneObject? parent)
+    {
+        if (!particleDict.TryGetValue(particleName, out var template))
+        {
+            Log.Warning("Particle not found: " + particleName);
+            return;
+        }
+        var effect = World.Spawn(template, position.Transform.Position);
+        if (parent is not null) effect.SetParent(parent, keepWorldPosition: true);
+        effect.GetComponent<ParticleSystem>()?.Play();
+        if (autoDestroy)
+        {
+            World.Destroy(effect, destroyDelay);
+            return;
+        }
+        if (activeParticles.Remove(particleName, out var older) && !older.IsDestroyed) World.Destroy(older);
+        activeParticles[particleName] = effect;
+    }
+
+    /// <summary>
+    /// Stops the emission of the effect remembered under the name (its particles live out their
+    /// time) and removes it after <paramref name="delayBeforeDestroy"/> seconds.
+    /// </summary>
+    public void StopAndDestroy(string particleName, float delayBeforeDestroy)
+    {
+        if (!activeParticles.Remove(particleName, out var effect))
+        {
+            Log.Warning("No active particle found with name: " + particleName);
+            return;
+        }
+        // The effect may have gone with its scene or its parent.
+        if (effect.IsDestroyed) return;
+        effect.GetComponent<ParticleSystem>()?.Stop();
+        World.Destroy(effect, delayBeforeDestroy);
+    }
+
+    /// <summary>Forgets the registered manager between test worlds.</summary>
+    internal static void ResetForTests() => Instance = null;
+}

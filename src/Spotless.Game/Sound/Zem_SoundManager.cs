@@ -1,0 +1,213 @@
+using Spotless.Engine;
+using Spotless.Engine.Audio;
+using Spotless.Game.Flow;
+
+namespace Spotless.Game.Sound;
+
+/// <summary>
+/// Every sound of the game: one-shot effects, a random phrase or shout, and six work sounds that
+/// run while a tool works. Drag components start and stop a work sound by sending its
+/// <see cref="SoundName"/> (or the name with "_Stop") as a named message to this object.
+/// </summary>
+/// <remarks>
+/// The sound switch works by muting the sources that are direct children of this object; the
+/// music switch gates every operation. Both are class-level and read from the store ("soundOn",
+/// "musicOn") when the manager's scene starts. The manager keeps itself across scene loads.
+/// </remarks>
+public sealed class Zem_SoundManager : Component
+{
+    /// <summary>Store key of the sound switch.</summary>
+    public const string SoundKey = "soundOn";
+
+    /// <summary>Store key of the music switch.</summary>
+    public const string MusicKey = "musicOn";
+
+    /// <summary>Music switch, 1 on, 0 off; every sound operation plays only while it is exactly 1.</summary>
+    public static int music_On = 1;
+
+    /// <summary>Sound switch, 1 on, 0 off; drives the muting of the manager's sources.</summary>
+    public static int sound_On = 1;
+
+    /// <summary>The manager <see cref="Instance"/> found last.</summary>
+    public static Zem_SoundManager? instance;
+
+    // The game runs one world; the last manager created tells Instance where to look.
+    private static World? _searchWorld;
+
+    /// <summary>Background music; only muted and un-muted here.</summary>
+    public AudioSource? bg_Music;
+
+    /// <summary>Task-complete effect.</summary>
+    public AudioSource? task_Complete;
+
+    /// <summary>Soap work sound.</summary>
+    public AudioSource? soap;
+
+    /// <summary>Shower work sound.</summary>
+    public AudioSource? shower;
+
+    /// <summary>Fix effect.</summary>
+    public AudioSource? fix_Sound;
+
+    /// <summary>Pick-up bubble effect.</summary>
+    public AudioSource? bubble;
+
+    /// <summary>Rubbing work sound.</summary>
+    public AudioSource? rub;
+
+    /// <summary>Pouring work sound.</summary>
+    public AudioSource? liquid;
+
+    /// <summary>Ironing work sound.</summary>
+    public AudioSource? iron;
+
+    /// <summary>Wrong-drop effect.</summary>
+    public AudioSource? wrong;
+
+    /// <summary>Second shower work sound.</summary>
+    public AudioSource? shower_Without_paticle;
+
+    /// <summary>Phrases, one played at random.</summary>
+    public List<AudioSource> phrases = new();
+
+    /// <summary>Shouts, one played at random.</summary>
+    public List<AudioSource> shouts = new();
+
+    /// <summary>
+    /// The sound manager: the cached one while it lives, otherwise the first active manager of
+    /// the game's world (cached), or null when there is none.
+    /// </summary>
+    public static Zem_SoundManager? Instance
+    {
+        get
+        {
+            if (instance is null || !instance.IsAlive) instance = _searchWorld?.FindComponent<Zem_SoundManager>();
+            return instance;
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void OnCreate() => _searchWorld = World;
+
+    /// <inheritdoc/>
+    protected override void OnSceneStart()
+    {
+        World.KeepAcrossScenes(SceneObject);
+        var store = Preferences.Store;
+        if (store.HasKey(SoundKey)) sound_On = store.GetInt(SoundKey);
+        if (store.HasKey(MusicKey)) music_On = store.GetInt(MusicKey);
+        if (sound_On == 0) Mute_All_Sounds();
+        if (music_On == 0) Mute_Music();
+        World.App?.KeepScreenAwake(true);
+    }
+
+    /// <summary>Mutes the source of every direct child of this object.</summary>
+    public void Mute_All_Sounds() => SetChildrenMuted(true);
+
+    /// <summary>Un-mutes the source of every direct child of this object.</summary>
+    public void Un_Mute_All_Sounds() => SetChildrenMuted(false);
+
+    /// <summary>Mutes the background music.</summary>
+    public void Mute_Music() => SetMusicMuted(true);
+
+    /// <summary>Un-mutes the background music.</summary>
+    public void Un_Mute_Music() => SetMusicMuted(false);
+
+    /// <summary>Plays the task-complete effect.</summary>
+    public void Task_Complete() => Play(task_Complete);
+
+    /// <summary>Plays the pick-up bubble.</summary>
+    public void Bubble() => Play(bubble);
+
+    /// <summary>Plays the wrong-drop effect.</summary>
+    public void Wrong() => Play(wrong);
+
+    /// <summary>Plays the fix effect.</summary>
+    public void Fix_Sound() => Play(fix_Sound);
+
+    /// <summary>Plays one of the phrases, picked at random.</summary>
+    public void Random_Phrases_Music() => PlayRandom(phrases);
+
+    /// <summary>Plays one of the shouts, picked at random.</summary>
+    public void Random_Shouts_Music() => PlayRandom(shouts);
+
+    /// <summary>Starts the soap work sound.</summary>
+    public void Soap() => Play(soap);
+
+    /// <summary>Stops the soap work sound.</summary>
+    public void Soap_Stop() => StopSource(soap);
+
+    /// <summary>Starts the shower work sound.</summary>
+    public void Shower() => Play(shower);
+
+    /// <summary>Stops the shower work sound.</summary>
+    public void Shower_Stop() => StopSource(shower);
+
+    /// <summary>Starts the rubbing work sound.</summary>
+    public void Rub() => Play(rub);
+
+    /// <summary>Stops the rubbing work sound.</summary>
+    public void Rub_Stop() => StopSource(rub);
+
+    /// <summary>Starts the pouring work sound.</summary>
+    public void Liquid() => Play(liquid);
+
+    /// <summary>Stops the pouring work sound.</summary>
+    public void Liquid_Stop() => StopSource(liquid);
+
+    /// <summary>Starts the ironing work sound.</summary>
+    public void Iron() => Play(iron);
+
+    /// <summary>Stops the ironing work sound.</summary>
+    public void Iron_Stop() => StopSource(iron);
+
+    /// <summary>Starts the second shower work sound.</summary>
+    public void Shower_Without_paticle() => Play(shower_Without_paticle);
+
+    /// <summary>Stops the second shower work sound.</summary>
+    public void Shower_Without_paticle_Stop() => StopSource(shower_Without_paticle);
+
+    private static bool IsOpen(AudioSource? source) => source is not null && source.HasClip && music_On == 1;
+
+    // Play restarts a source that is already playing, so a repeated start begins the clip again.
+    private static void Play(AudioSource? source)
+    {
+        if (IsOpen(source)) source!.Play();
+    }
+
+    private static void StopSource(AudioSource? source)
+    {
+        if (IsOpen(source)) source!.Stop();
+    }
+
+    private void PlayRandom(List<AudioSource> sources)
+    {
+        if (sources is null || sources.Count == 0) return;
+        Play(sources[World.RandomInt(0, sources.Count)]);
+    }
+
+    private void SetChildrenMuted(bool muted)
+    {
+        for (var i = 0; i < SceneObject.ChildCount; i++)
+        {
+            // A child without a source has nothing to mute.
+            var source = SceneObject.GetChild(i).GetComponent<AudioSource>();
+            if (source is not null) source.Mute = muted;
+        }
+    }
+
+    private void SetMusicMuted(bool muted)
+    {
+        var source = bg_Music?.SceneObject.GetComponent<AudioSource>();
+        if (source is not null) source.Mute = muted;
+    }
+
+    /// <summary>Forgets the class-level switches and the cached manager between test worlds.</summary>
+    internal static void ResetForTests()
+    {
+        music_On = 1;
+        sound_On = 1;
+        instance = null;
+        _searchWorld = null;
+    }
+}

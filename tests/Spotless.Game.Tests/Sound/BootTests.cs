@@ -1,0 +1,59 @@
+using Spotless.Engine;
+using Spotless.Engine.Audio;
+using Spotless.Engine.Hosting;
+using Spotless.Engine.Persistence;
+using Spotless.Engine.UI;
+using Spotless.Game.Coins;
+using Spotless.Game.Effects;
+using Spotless.Game.Sound;
+using Spotless.Game.Tests.Flow;
+
+namespace Spotless.Game.Tests.Sound;
+
+/// <summary>A booted game: the managers come with the boot and the menu's sound switch reaches them.</summary>
+[Collection(PreferencesCollection.Name)]
+public sealed class BootTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "spotless-boot-" + Guid.NewGuid().ToString("N"));
+    private readonly World _world = new();
+    private readonly FakeAudio _audio = new();
+
+    public BootTests()
+    {
+        Reset();
+        _world.Audio = _audio;
+        SpotlessGame.Boot(_world, new PreferenceStore(_folder, _world.Log));
+    }
+
+    private static void Reset()
+    {
+        Zem_Game_Balance.ResetForTests();
+        Zem_SoundManager.ResetForTests();
+        ParticleManager.ResetForTests();
+    }
+
+    public void Dispose()
+    {
+        Reset();
+        try { Directory.Delete(_folder, recursive: true); }
+        catch (IOException) { }
+    }
+
+    [Fact]
+    public void The_menu_sound_switch_mutes_the_music_the_boot_started_and_writes_the_switch_to_disk()
+    {
+        var host = new HeadlessHost(_world);
+        Assert.True(SpotlessGame.Start(_world, "MainMenu"));
+        host.StepFrames(3);
+
+        var manager = Zem_SoundManager.Instance!;
+        Assert.NotNull(ParticleManager.Instance);
+        Assert.True(manager.bg_Music!.IsPlaying);
+        Assert.Equal(0.45f, _audio.Voices[0].Volume);
+
+        _world.Find("Sound_Toggle")!.GetComponent<Button>()!.Click();
+
+        Assert.Equal(0f, _audio.Voices[0].Volume);
+        Assert.Equal(0, new PreferenceStore(_folder, _world.Log).GetInt("soundOn", -1));
+    }
+}

@@ -9,6 +9,7 @@ namespace Spotless.Desktop.Tests;
 /// looping 660 Hz clip that it stops, through raylib into a private PulseAudio null sink, and
 /// parec records the sink's monitor.
 /// </summary>
+[Collection(DesktopCollection.Name)]
 public class AudioTests
 {
     private readonly ITestOutputHelper _output;

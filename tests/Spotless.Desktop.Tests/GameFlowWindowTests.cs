@@ -9,6 +9,7 @@ namespace Spotless.Desktop.Tests;
 /// with real X input, the transition scene and the mode selection, each read back from the
 /// window and probed.
 /// </summary>
+[Collection(DesktopCollection.Name)]
 public sealed class GameFlowWindowTests(ITestOutputHelper output)
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
@@ -23,10 +24,10 @@ public sealed class GameFlowWindowTests(ITestOutputHelper output)
         {
             var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["PULSE_SERVER"] = "unix:/nonexistent" };
             using var game = ChildProcess.StartGame(new[] { "--trace", "--data-dir", Path.Combine(folder.FullName, "data"), "--seconds", "30" }, env);
-            Assert.True(game.WaitForOutput(l => l.Contains("scene loaded: Splash", StringComparison.Ordinal), Patience), game.Transcript);
+            Assert.True(game.WaitForOutput(l => l.Contains("first frame presented", StringComparison.Ordinal), Patience), game.Transcript);
             var window = Run(display, "xdotool", "search", "--sync", "--name", "^Spotless$").Trim().Split('\n')[0];
 
-            Thread.Sleep(1500);
+            Thread.Sleep(1000);
             using (var splash = Capture(display, window, folder, "splash"))
                 AssertPixel(splash, 400, 267, c => c.Red > 200 && c.Green < 170 && c.Blue > 120, "the title plate is pink");
 

@@ -13,6 +13,7 @@ namespace Spotless.Desktop.Tests;
 /// The real executable in a real window under Xvfb, driven by X input (xdotool) and read back
 /// through its own --screenshot.
 /// </summary>
+[Collection(DesktopCollection.Name)]
 public partial class WindowTests
 {
     private const int W = 1280, H = 720;

@@ -21,6 +21,7 @@ public static class CommandLine
           --screenshot-at SECS   game time of the captured frame (default 0)
           --bench-render         measure the renderer against plain raylib drawing
           --sound-check          play a 440 Hz test tone through the sound output and exit
+          --autoplay             let the built-in player play every mode by pointer input, then quit
           --help                 show this text
         """;
 
@@ -42,6 +43,7 @@ public static class CommandLine
                 case "--trace": options.Trace = true; break;
                 case "--bench-render": options.BenchRender = true; break;
                 case "--sound-check": options.SoundCheck = true; break;
+                case "--autoplay": options.Autoplay = true; break;
                 case "--help" or "-h": options.Help = true; break;
                 case "--seconds":
                     if (!TakeSeconds(args, ref i, arg, out var seconds, out error)) return null;

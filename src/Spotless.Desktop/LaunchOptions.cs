@@ -33,6 +33,12 @@ public sealed class LaunchOptions
     /// <summary>Play a test tone through the sound output and exit.</summary>
     public bool SoundCheck { get; set; }
 
+    /// <summary>
+    /// The built-in player drives the pointer instead of the mouse: through the menus and every
+    /// mode's levels, then it asks the game to quit.
+    /// </summary>
+    public bool Autoplay { get; set; }
+
     /// <summary>Print usage and exit.</summary>
     public bool Help { get; set; }
 }

@@ -15,6 +15,8 @@ public class CommandLineTests
         { new[] { "--seconds", "0" }, "window seconds=0" },
         { new[] { "--bench-render" }, "window bench" },
         { new[] { "--sound-check" }, "window sound" },
+        { new[] { "--headless", "--autoplay", "--trace" }, "headless trace autoplay" },
+        { new[] { "--autoplay" }, "window autoplay" },
     };
 
     [Theory]
@@ -60,6 +62,7 @@ public class CommandLineTests
         if (o.ScreenshotPath is not null) parts.Add(FormattableString.Invariant($"shot={o.ScreenshotPath}@{o.ScreenshotAt}"));
         if (o.BenchRender) parts.Add("bench");
         if (o.SoundCheck) parts.Add("sound");
+        if (o.Autoplay) parts.Add("autoplay");
         if (o.Help) parts.Add("help");
         return string.Join(' ', parts);
     }

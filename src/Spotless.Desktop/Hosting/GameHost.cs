@@ -1,3 +1,4 @@
+using Spotless.Desktop.Autoplay;
 using Spotless.Desktop.Diagnostics;
 using Spotless.Desktop.Rendering;
 using Spotless.Engine;
@@ -38,7 +39,11 @@ public sealed class GameHost
         Directory.CreateDirectory(DataDirectory);
         WindowCheckScene.Register(World);
         configure?.Invoke(this);
+        if (options.Autoplay) Player = new AutoPlayer(World);
     }
+
+    /// <summary>The built-in player when --autoplay was given: it gives each frame's input instead of the mouse.</summary>
+    public AutoPlayer? Player { get; }
 
     /// <summary>The options of this run.</summary>
     public LaunchOptions Options { get; }

@@ -2,7 +2,10 @@ using Spotless.Engine;
 
 namespace Spotless.Desktop.Hosting;
 
-/// <summary>Runs the game with no window: fixed 1/60 s frames as fast as the CPU allows, no sound.</summary>
+/// <summary>
+/// Runs the game with no window: fixed 1/60 s frames as fast as the CPU allows, no sound. The
+/// pointer rests, unless the built-in player (--autoplay) gives each frame's input.
+/// </summary>
 public static class HeadlessRunner
 {
     /// <summary>Length of one headless frame.</summary>
@@ -12,8 +15,12 @@ public static class HeadlessRunner
     public static int Run(GameHost host)
     {
         if (!host.LoadFirstScene()) return 1;
-        var input = InputSnapshot.Idle;
-        do host.Step(in input, FrameSeconds);
+        var player = host.Player;
+        do
+        {
+            var input = player?.NextInput() ?? InputSnapshot.Idle;
+            host.Step(in input, FrameSeconds);
+        }
         while (!host.ShouldStop);
         host.World.Log.Info($"headless run ended after {host.World.Time.Frame} frames, {host.Elapsed:0.###} s");
         return 0;

@@ -10,7 +10,8 @@ namespace Spotless.Desktop.Hosting;
 /// <summary>
 /// Runs the game in a window: 1280 x 720 to start, resizable, the game letterboxed to 16:9,
 /// paced at 60 frames a second, F11 for full screen. Each frame: one input snapshot (raylib
-/// polls input inside EndDrawing, so one per frame is all there is), the world's step with the
+/// polls input inside EndDrawing, so one per frame is all there is; with --autoplay the built-in
+/// player gives it instead of the mouse), the world's step with the
 /// measured frame time (the world caps it), the sound output's update, then the drawing.
 /// </summary>
 public static class WindowRunner
@@ -71,7 +72,7 @@ public static class WindowRunner
                 var renderHeight = Raylib.GetRenderHeight();
                 var view = Letterbox.Fit(renderWidth, renderHeight);
                 world.ScreenSize = view.Size;
-                var input = new InputSnapshot(
+                var input = host.Player?.NextInput() ?? new InputSnapshot(
                     view.WindowToViewport(Raylib.GetMousePosition()),
                     Raylib.IsMouseButtonDown(MouseButton.Left),
                     Raylib.IsMouseButtonPressed(MouseButton.Left),

@@ -1,0 +1,323 @@
+using System.Numerics;
+using Spotless.Engine;
+using Spotless.Engine.UI;
+using Spotless.Game.Flow;
+
+namespace Spotless.Desktop.Autoplay;
+
+/// <summary>
+/// A player that plays the game by pointer alone. Before each frame it looks at the scene
+/// (read-only) and gives the frame's input, as a finger would: it presses Play in the menu,
+/// picks the first mode it has not cleared in this run, scrubs each cover tool over its
+/// picture, holds each zone tool over its zone, presses a stand-in level's finish button and
+/// leaves each win panel by Retry, which leads back to the selection. When the last mode's win
+/// panel shows it asks the game to quit (or, with <see cref="QuitWhenDone"/> off or no app
+/// services, idles there). It logs an info line for each thing it does, and an error line
+/// when it has made no progress for a minute of game time in one scene.
+/// </summary>
+public sealed class AutoPlayer
+{
+    /// <summary>Modes, played in this order.</summary>
+    public const int ModeCount = 5;
+
+    /// <summary>Game seconds without progress in one scene before the player says it is stuck.</summary>
+    public const float StuckSeconds = 60f;
+
+    /// <summary>Frames a target must hold still before it is pressed (fades, slides and glides end first).</summary>
+    private const int SteadyFrames = 12;
+
+    /// <summary>Game seconds before a button that was pressed and stayed is pressed again (the tap may have missed).</summary>
+    private const float RetapSeconds = 5f;
+
+    private const string FadePanelName = "Black_Fade_Panel";
+    private const string Idle = "waiting for the scene to change";
+    private const string NoTool = "waiting for a tool to work with";
+    private const string Done = "every mode cleared";
+
+    private static readonly string[] ModeCards = ["the card of mode 0", "the card of mode 1", "the card of mode 2", "the card of mode 3", "the card of mode 4"];
+    private static readonly float[] SweepPhases = [0f, 0.5f, 0.25f, 0.75f];
+
+    private readonly World _world;
+    private readonly IReadOnlyList<IToolReader> _readers;
+    private readonly ScreenLook _look = new();
+    private readonly PointerGesture _gesture = new();
+    private readonly List<Component> _components = new(256);
+    private readonly List<Vector2> _path = new(64);
+    private readonly bool[] _cleared = new bool[ModeCount];
+
+    private string? _scene;
+    private int _sceneMode = -1;
+    private object? _focus;
+    private string _doing = Idle;
+    private double _focusClock;
+    private bool _stuckReported;
+
+    private SceneObject? _steadyObject;
+    private Vector2 _steadyAt;
+    private int _steadyCount;
+
+    private Button? _pressed;
+    private double _sincePress;
+
+    private bool _working;
+    private ToolTask _task;
+    private IToolReader? _taskReader;
+    private Component? _lastDrag;
+    private int _passes;
+    private bool _finished;
+
+    /// <summary>A player for the game's own tools.</summary>
+    public AutoPlayer(World world) : this(world, GameTools.Readers) { }
+
+    /// <summary>A player that knows the tools <paramref name="readers"/> recognise.</summary>
+    internal AutoPlayer(World world, IReadOnlyList<IToolReader> readers)
+    {
+        _world = world;
+        _readers = readers;
+    }
+
+    /// <summary>Ask the game to quit once every mode is cleared (default); false idles on the last win panel.</summary>
+    public bool QuitWhenDone { get; init; } = true;
+
+    /// <summary>Whether the player has seen the win panel of <paramref name="mode"/> in this run.</summary>
+    public bool HasCleared(int mode) => mode >= 0 && mode < ModeCount && _cleared[mode];
+
+    /// <summary>What the player is doing or waiting for, in a few words.</summary>
+    public string Doing => _doing;
+
+    /// <summary>The input for the coming frame.</summary>
+    public InputSnapshot NextInput()
+    {
+        Watch();
+        if (_gesture.Active)
+        {
+            if (_working && TaskOver()) FinishTask();
+            return _gesture.NextFrame();
+        }
+        _working = false;
+        Decide();
+        return _gesture.NextFrame();
+    }
+
+    private void Decide()
+    {
+        switch (_scene)
+        {
+            case "MainMenu":
+                Tap("Play", null, null, "Play");
+                return;
+            case "Selection":
+                var mode = FirstModeToPlay();
+                if (mode < 0) Focus(Done, Done);
+                else Tap("Select_Mode", mode, null, ModeCards[mode]);
+                return;
+        }
+        if (_sceneMode < 0)
+        {
+            Focus(Idle, Idle);
+            return;
+        }
+        if (_world.FindComponent<GameHandler>()?.win_Panel is { ActiveInHierarchy: true } winPanel)
+        {
+            OnWinPanel(winPanel);
+            return;
+        }
+        if (_world.FindComponent<PlaceholderLevel>() is not null)
+        {
+            Tap("Finish", null, null, "Finish");
+            return;
+        }
+        if (FindTask(out var task, out var reader)) Work(task, reader);
+        else Focus(NoTool, NoTool);
+    }
+
+    private void OnWinPanel(SceneObject winPanel)
+    {
+        if (!_cleared[_sceneMode])
+        {
+            _cleared[_sceneMode] = true;
+            _world.Log.Info($"autoplay: mode {_sceneMode} cleared (win panel in {_scene})");
+        }
+        if (FirstModeToPlay() < 0)
+        {
+            Focus(Done, Done);
+            if (_finished) return;
+            _finished = true;
+            if (QuitWhenDone && _world.App is { } app)
+            {
+                _world.Log.Info("autoplay: every mode cleared; asking the game to quit");
+                app.Quit();
+            }
+            else _world.Log.Info("autoplay: every mode cleared; idling");
+            return;
+        }
+        if (_look.FindButton(_world, "Retry", null, winPanel) is not null) Tap("Retry", null, winPanel, "Retry on the win panel");
+        else Tap("Home", null, winPanel, "Home on the win panel");
+    }
+
+    private int FirstModeToPlay()
+    {
+        for (var m = 0; m < ModeCount; m++)
+            if (!_cleared[m]) return m;
+        return -1;
+    }
+
+    // ----- buttons -----
+
+    private void Tap(string operation, int? argument, SceneObject? within, string label)
+    {
+        var button = _look.FindButton(_world, operation, argument, within);
+        if (button is null || button.GetComponent<UiRect>() is not { } rect)
+        {
+            Focus(label, label);
+            return;
+        }
+        Focus(button, label);
+        var at = ScreenLook.ScreenRect(_world, rect).Center;
+        if (button == _pressed && _sincePress < RetapSeconds) return;
+        if (!Steady(button.SceneObject, at) || FadeShowing() || !ScreenLook.Reaches(_world, at, button.SceneObject)) return;
+        _world.Log.Info($"autoplay: pressing {label} in {_scene}{(button == _pressed ? " again" : "")}");
+        _pressed = button;
+        _sincePress = 0;
+        _gesture.Begin(at);
+    }
+
+    // ----- tools -----
+
+    private bool FindTask(out ToolTask task, out IToolReader reader)
+    {
+        _components.Clear();
+        _world.FindComponents(_components);
+        for (var i = 0; i < _components.Count; i++)
+        {
+            for (var r = 0; r < _readers.Count; r++)
+            {
+                if (!_readers[r].TryRead(_components[i], out task)) continue;
+                if (_readers[r].IsDone(task) || !task.Tool.ActiveInHierarchy) break;
+                reader = _readers[r];
+                _components.Clear();
+                return true;
+            }
+        }
+        _components.Clear();
+        task = default;
+        reader = null!;
+        return false;
+    }
+
+    private void Work(in ToolTask task, IToolReader reader)
+    {
+        var tool = task.Tool;
+        Focus(task.Drag, tool.Name);
+        var at = ToolPoint(tool);
+        if (!Steady(tool, at) || FadeShowing() || !CanvasGroup.AllowsInteraction(tool) || !ScreenLook.Reaches(_world, at, tool)) return;
+
+        _passes = task.Drag == _lastDrag ? _passes + 1 : 0;
+        _lastDrag = task.Drag;
+        _task = task;
+        _taskReader = reader;
+        _working = true;
+
+        var area = ScreenLook.ScreenRect(_world, task.Area);
+        var local = task.Area.Rect;
+        var pixelsPerUnit = local.Height > 0 ? area.Height / local.Height : 1f;
+        // A few pixels a frame: slow enough that every cell of the brush's grid is passed through.
+        var step = Math.Clamp(8f * pixelsPerUnit, 2f, 8f);
+        _gesture.Begin(at);
+        if (task.Kind == ToolTaskKind.Cover)
+        {
+            SweepPath.Build(area, task.Stroke * pixelsPerUnit, SweepPhases[_passes % SweepPhases.Length], _path);
+            _gesture.Follow(_path, step);
+            _world.Log.Info($"autoplay: dragging {tool.Name} over {task.Area.SceneObject.Name} (pass {_passes + 1}) in {_scene}");
+        }
+        else
+        {
+            // The tool lands with its own origin under the pointer, so aim its working part at the zone.
+            var handle = task.Handle ?? tool.GetComponent<UiRect>();
+            var offset = handle is null ? Vector2.Zero
+                : _world.Camera.WorldToScreen(tool.Transform.Position) - ScreenLook.ScreenRect(_world, handle).Center;
+            var aim = area.Center + offset;
+            _gesture.MoveTo(aim, step);
+            // A tool held still does no work: keep it rubbing to and fro over the zone.
+            var rub = new Vector2(Math.Max(2f, area.Width * 0.1f), 0f);
+            for (var i = 0; i < 600; i++) _gesture.MoveTo(aim + (i % 2 == 0 ? rub : -rub), step);
+            _world.Log.Info($"autoplay: holding {tool.Name} over {task.Area.SceneObject.Name} in {_scene}");
+        }
+    }
+
+    private bool TaskOver() =>
+        !_task.Drag.IsAlive || !_task.Drag.IsLive || !_task.Tool.ActiveInHierarchy || _taskReader!.IsDone(_task);
+
+    private void FinishTask()
+    {
+        _working = false;
+        _gesture.ReleaseNow();
+        _world.Log.Info($"autoplay: {_task.Tool.Name} done in {_scene}");
+    }
+
+    private Vector2 ToolPoint(SceneObject tool) =>
+        tool.GetComponent<UiRect>() is { } rect
+            ? ScreenLook.ScreenRect(_world, rect).Center
+            : _world.Camera.WorldToScreen(tool.Transform.Position);
+
+    // ----- waiting -----
+
+    private bool Steady(SceneObject o, Vector2 at)
+    {
+        if (o != _steadyObject || Vector2.DistanceSquared(at, _steadyAt) > 0.25f)
+        {
+            _steadyObject = o;
+            _steadyAt = at;
+            _steadyCount = 0;
+        }
+        return ++_steadyCount >= SteadyFrames;
+    }
+
+    private bool FadeShowing() =>
+        _world.Find(FadePanelName)?.GetComponent<Image>() is { IsLive: true } image && image.Alpha > 0.1f;
+
+    private void Focus(object key, string doing)
+    {
+        if (ReferenceEquals(key, _focus)) return;
+        _focus = key;
+        _doing = doing;
+        _focusClock = 0;
+        _stuckReported = false;
+    }
+
+    private void Watch()
+    {
+        var scene = _world.Scenes.Current;
+        if (scene != _scene)
+        {
+            _scene = scene;
+            _sceneMode = ModeOf(scene);
+            _focus = null;
+            _focusClock = 0;
+            _stuckReported = false;
+            _steadyObject = null;
+            _pressed = null;
+            if (_gesture.Active)
+            {
+                _working = false;
+                _gesture.ReleaseNow();
+            }
+            return;
+        }
+        _sincePress += _world.Time.DeltaTime;
+        if (ReferenceEquals(_focus, Done)) return;
+        _focusClock += _world.Time.DeltaTime;
+        if (_focusClock < StuckSeconds || _stuckReported) return;
+        _stuckReported = true;
+        _world.Log.Error($"autoplay stuck in scene {_scene ?? "(none)"}: {(_working ? "still working " : "")}{_doing} for {StuckSeconds:0} s");
+    }
+
+    /// <summary>The mode of a level scene "Mode_m_l", or -1 for any other scene.</summary>
+    internal static int ModeOf(string? scene)
+    {
+        if (scene is null || !scene.StartsWith("Mode_", StringComparison.Ordinal)) return -1;
+        var parts = scene.Split('_');
+        return parts.Length == 3 && int.TryParse(parts[1], out var m) && m >= 0 && m < ModeCount
+            && int.TryParse(parts[2], out _) ? m : -1;
+    }
+}

@@ -1,0 +1,8 @@
+namespace Spotless.Desktop.Autoplay;
+
+/// <summary>The game's drag components that the player knows how to work.</summary>
+internal static class GameTools
+{
+    /// <summary>One reader per kind of tool.</summary>
+    public static readonly IToolReader[] Readers = [];
+}

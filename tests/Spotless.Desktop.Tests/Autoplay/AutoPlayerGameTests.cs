@@ -1,0 +1,66 @@
+using Spotless.Desktop.Autoplay;
+using Spotless.Desktop.Hosting;
+using Spotless.Engine;
+
+namespace Spotless.Desktop.Tests.Autoplay;
+
+/// <summary>The player over the real game, in process: the host a real run builds, headless frames.</summary>
+public sealed class AutoPlayerGameTests : IDisposable
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "spotless-autoplay-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_data)) Directory.Delete(_data, recursive: true);
+    }
+
+    [Fact]
+    public void From_the_splash_it_plays_every_mode_by_pointer_and_then_asks_to_quit()
+    {
+        var log = new Log();
+        var lines = new List<(LogLevel Level, string Text)>();
+        log.AddListener((level, text) => lines.Add((level, text)));
+        var host = new GameHost(new LaunchOptions { Headless = true, Autoplay = true, DataDir = _data }, log, GameSetup.Configure);
+        var loads = new List<string>();
+        host.World.Scenes.Loaded += loads.Add;
+        var presses = 0;
+
+        Assert.True(host.LoadFirstScene());
+        // Twenty minutes of game time is far more than the whole game needs.
+        for (var frame = 0; frame < 60 * 60 * 20 && !host.ShouldStop; frame++)
+        {
+            var input = host.Player!.NextInput();
+            if (input.PointerPressed) presses++;
+            host.Step(in input, HeadlessRunner.FrameSeconds);
+        }
+        host.Shutdown();
+
+        var errors = lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
+        Assert.True(host.World.App!.QuitRequested, $"no quit; player: {host.Player!.Doing}; scenes: {string.Join(", ", loads)}; errors: {string.Join(" | ", errors)}");
+        Assert.Empty(errors);
+        for (var m = 0; m < AutoPlayer.ModeCount; m++) Assert.True(host.Player!.HasCleared(m), $"mode {m}");
+
+        // Each mode is reached from the selection through the transition scene, in order.
+        var expected = new List<string> { "Splash", "MainMenu", "Fake_Loading", "Selection" };
+        Assert.Equal(expected, loads.Take(4));
+        var levels = loads.Where(s => s.StartsWith("Mode_", StringComparison.Ordinal)).ToList();
+        var firstLevels = levels.Where(s => s.EndsWith("_0", StringComparison.Ordinal)).ToList();
+        Assert.Equal(new[] { "Mode_0_0", "Mode_1_0", "Mode_2_0", "Mode_3_0", "Mode_4_0" }, firstLevels);
+        Assert.Equal(AutoPlayer.ModeCount, loads.Count(s => s == "Selection"));
+        Assert.Contains(lines, l => l.Text == "autoplay: pressing Play in MainMenu");
+        Assert.Contains(lines, l => l.Text == "autoplay: pressing the card of mode 3 in Selection");
+        Assert.Contains(lines, l => l.Text == "autoplay: mode 4 cleared (win panel in Mode_4_0)");
+        // Every tap lands the first time: no button needs pressing twice.
+        Assert.DoesNotContain(lines, l => l.Text.StartsWith("autoplay: pressing", StringComparison.Ordinal) && l.Text.EndsWith(" again", StringComparison.Ordinal));
+        Assert.True(presses >= 1 + 2 * AutoPlayer.ModeCount, $"{presses} presses");
+    }
+
+    [Theory]
+    [InlineData("Mode_0_3", 0)]
+    [InlineData("Mode_4_12", 4)]
+    [InlineData("Mode_5_0", -1)]
+    [InlineData("Mode_1", -1)]
+    [InlineData("Selection", -1)]
+    [InlineData(null, -1)]
+    public void Level_scenes_name_their_mode(string? scene, int mode) => Assert.Equal(mode, AutoPlayer.ModeOf(scene));
+}

@@ -1,0 +1,137 @@
+using Spotless.Engine;
+using Spotless.Engine.Tweening;
+using Spotless.Engine.UI;
+using Spotless.Game.Drag;
+using Spotless.Game.Effects;
+using Spotless.Game.Flow;
+using Spotless.Game.Sound;
+
+namespace Spotless.Game.Levels;
+
+/// <summary>
+/// What every level script shares: the scene's tools, tool spots, work pieces, fade panel and
+/// brush canvas, and the steps a level is chained from (gather, open, slide in, reward, switch,
+/// finish). Each level's own class names its chain's operations and calls these steps in order.
+/// </summary>
+public abstract class Level_Script : Component
+{
+    /// <summary>Seconds of the fades to and from black.</summary>
+    protected const float Fade_Duration = 1.5f;
+
+    /// <summary>The level's tools, tool i at index i; gathered from this object's children at scene start.</summary>
+    public List<SceneObject> Tools = new();
+
+    /// <summary>Holder of the tool spots: child i is where tool i rests.</summary>
+    public SceneObject? Tool_Working_Objects_Position;
+
+    /// <summary>Holder of the work pieces: child i is the picture tool i works on.</summary>
+    public SceneObject? Tool_Working_Objects_Fixed_Position;
+
+    /// <summary>The full-screen black image faded in and out between tasks (the HUD's "Black_Fade_Panel").</summary>
+    public SceneObject? black_Fade_Panel;
+
+    /// <summary>The brush canvas whose hole images are cleared when the next cover tool comes.</summary>
+    public SceneObject? hole_Canvas;
+
+    /// <summary>Gathers the tools, fades the scene in and slides the first tool onto its spot.</summary>
+    protected override void OnSceneStart()
+    {
+        Gather_Tools();
+        Opening_Fade();
+        Slide_In();
+    }
+
+    /// <summary>The first tool is in place: it starts asking for attention.</summary>
+    public void Ready_For_Work() => Start_Attention(Tools[0]);
+
+    /// <summary>Appends child i of this object to <see cref="Tools"/>, for every child.</summary>
+    protected void Gather_Tools()
+    {
+        for (var i = 0; i < SceneObject.ChildCount; i++) Tools.Add(SceneObject.GetChild(i));
+    }
+
+    /// <summary>Fades the panel to clear over 1.5 s.</summary>
+    protected void Opening_Fade() => World.Tweens.Alpha(Fade_Image(), 0f, Fade_Duration);
+
+    /// <summary>Moves tool 0 onto tool spot 0 in 1 s (out-quad), then <see cref="Ready_For_Work"/>.</summary>
+    protected void Slide_In() =>
+        World.Tweens.Move(Tools[0], Tool_Spot(0).Transform.Position, 1f).SetEase(Ease.OutQuad).OnComplete(Ready_For_Work);
+
+    /// <summary>
+    /// A cover tool finished: its drag goes, the task particle plays at once and
+    /// <paramref name="reward_Step"/> is called by name 0.1 s later.
+    /// </summary>
+    protected void Cover_Task_Done(SceneObject obj, string reward_Step)
+    {
+        var drag = obj.GetComponent<Drag_And_Hide>();
+        if (drag is not null) World.Destroy(drag);
+        ParticleManager.Instance?.PlayParticle("Task_Complete", obj, true, 2f, null);
+        CallLater(reward_Step, 0.1f);
+    }
+
+    /// <summary>The reward of tool n: the task sound, a coin at the tool, then the fade to black before <paramref name="next"/>.</summary>
+    protected void Reward(int n, Action next)
+    {
+        Zem_SoundManager.Instance?.Task_Complete();
+        Spawn_Coin(Tools[n]);
+        Closing_Fade(next);
+    }
+
+    /// <summary>A reward coin at <paramref name="at"/>, unrotated, beside this object.</summary>
+    protected void Spawn_Coin(SceneObject at)
+    {
+        var coin = GameHandler.instance?.coin_Prefab;
+        if (coin is not null) World.Spawn(coin, at.Transform.Position, SceneObject.Parent);
+    }
+
+    /// <summary>Fades the panel to black over 1.5 s, then <paramref name="next"/>.</summary>
+    protected void Closing_Fade(Action next) => World.Tweens.Alpha(Fade_Image(), 1f, Fade_Duration).OnComplete(next);
+
+    /// <summary>Behind the black screen: tool n and its work piece make way for tool n+1 and its, the brush canvas is cleared, and the scene fades back in.</summary>
+    protected void Switch_Tool(int n)
+    {
+        Tools[n].SetActive(false);
+        Tools[n + 1].SetActive(true);
+        Work_Piece(n).SetActive(false);
+        Work_Piece(n + 1).SetActive(true);
+        Clear_Holes();
+        Fade_Back_In();
+        Start_Attention(Tools[n + 1]);
+    }
+
+    /// <summary>Fades the panel to clear over 1.5 s after 0.3 s.</summary>
+    protected void Fade_Back_In() => World.Tweens.Alpha(Fade_Image(), 0f, Fade_Duration).SetDelay(0.3f);
+
+    /// <summary>Destroys every hole image in the brush canvas.</summary>
+    protected void Clear_Holes()
+    {
+        if (hole_Canvas is null) return;
+        // Destruction lands at the end of the frame, so the count holds through the loop.
+        for (var i = 0; i < hole_Canvas.ChildCount; i++) World.Destroy(hole_Canvas.GetChild(i));
+    }
+
+    /// <summary>The last tool is done: it is hidden and the HUD finishes the level, or the mode.</summary>
+    protected void Finish(int n, bool mode_Complete)
+    {
+        Tools[n].SetActive(false);
+        var hud = GameHandler.instance;
+        if (hud is null) return;
+        if (mode_Complete) hud.On_Mode_Complete();
+        else hud.On_Level_Complete();
+    }
+
+    /// <summary>Tool spot i.</summary>
+    protected SceneObject Tool_Spot(int i) => Tool_Working_Objects_Position!.GetChild(i);
+
+    /// <summary>Work piece i.</summary>
+    protected SceneObject Work_Piece(int i) => Tool_Working_Objects_Fixed_Position!.GetChild(i);
+
+    /// <summary>Starts the tool's attention animation, if it has one.</summary>
+    protected static void Start_Attention(SceneObject tool) => tool.GetComponent<ToolAttentionAnimation>()?.StartAttention();
+
+    /// <summary>Stops the tool's attention animation, if it has one.</summary>
+    protected static void Stop_Attention(SceneObject tool) => tool.GetComponent<ToolAttentionAnimation>()?.StopAttention();
+
+    private Image Fade_Image() =>
+        black_Fade_Panel!.GetComponent<Image>() ?? throw new InvalidOperationException($"{SceneObject.Path}: black_Fade_Panel has no image");
+}

@@ -47,6 +47,9 @@ public sealed class AutoPlayerGameTests : IDisposable
         var firstLevels = levels.Where(s => s.EndsWith("_0", StringComparison.Ordinal)).ToList();
         Assert.Equal(new[] { "Mode_0_0", "Mode_1_0", "Mode_2_0", "Mode_3_0", "Mode_4_0" }, firstLevels);
         Assert.Equal(AutoPlayer.ModeCount, loads.Count(s => s == "Selection"));
+        Assert.Equal(["Mode_0_0", "Mode_0_1", "Mode_0_2", "Mode_0_3"], levels.Take(4));
+        Assert.Contains(lines, l => l.Text == "autoplay: holding Tool_0 over Target in Mode_0_0");
+        Assert.Contains(lines, l => l.Text == "autoplay: Tool_1 done in Mode_0_2");
         Assert.Contains(lines, l => l.Text == "autoplay: pressing Play in MainMenu");
         Assert.Contains(lines, l => l.Text == "autoplay: pressing the card of mode 3 in Selection");
         Assert.Contains(lines, l => l.Text == "autoplay: mode 4 cleared (win panel in Mode_4_0)");

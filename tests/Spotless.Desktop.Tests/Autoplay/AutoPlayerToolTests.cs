@@ -91,21 +91,32 @@ public sealed class AutoPlayerToolTests
     }
 
     [Fact]
-    public void Working_a_tool_allocates_nothing_frame_by_frame()
+    public void Waiting_for_a_tool_and_working_it_allocate_nothing_frame_by_frame()
     {
+        // Waiting: the covered tool is looked at every frame and never pressed.
+        var (waiting, _) = ScrubLevel(0.75f, int.MaxValue, covered: true);
+        var watcher = new AutoPlayer(waiting.World, FixtureTools.Readers);
+        waiting.Play(watcher, 1);
+        Assert.Equal(0, InputBytes(waiting, watcher, 240, () => false));
+
+        // Working: mid-stroke, after the stroke has begun.
         var (level, scrubber) = ScrubLevel(0.98f, int.MaxValue);
         var player = new AutoPlayer(level.World, FixtureTools.Readers);
-        level.Play(player, 2, () => level.World.Pointer.IsPressing); // waits for the tool, starts the stroke
+        level.Play(player, 2, () => level.World.Pointer.IsPressing);
+        Assert.Equal(0, InputBytes(level, player, 240, () => scrubber.Done));
+        Assert.True(level.World.Pointer.IsPressing);
+    }
 
+    private static long InputBytes(ToolLevel level, AutoPlayer player, int frames, Func<bool> stop)
+    {
         long allocated = 0;
-        for (var frame = 0; frame < 240 && !scrubber.Done; frame++)
+        for (var frame = 0; frame < frames && !stop(); frame++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             var input = player.NextInput();
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             level.World.Step(in input, 1f / 60f);
         }
-        Assert.True(level.World.Pointer.IsPressing);
-        Assert.Equal(0, allocated);
+        return allocated;
     }
 }

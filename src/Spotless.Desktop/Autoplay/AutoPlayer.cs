@@ -47,14 +47,8 @@ public sealed class AutoPlayer
 
     private string? _scene;
     private int _sceneMode = -1;
-    private object? _focus;
-    private string _doing = Idle;
-    private double _focusClock;
-    private bool _stuckReported;
-
-    private SceneObject? _steadyObject;
-    private Vector2 _steadyAt;
-    private int _steadyCount;
+    private readonly StuckWatch _stuck = new(StuckSeconds);
+    private readonly Stillness _still = new(SteadyFrames);
 
     private Button? _pressed;
     private double _sincePress;
@@ -83,7 +77,7 @@ public sealed class AutoPlayer
     public bool HasCleared(int mode) => mode >= 0 && mode < ModeCount && _cleared[mode];
 
     /// <summary>What the player is doing or waiting for, in a few words.</summary>
-    public string Doing => _doing;
+    public string Doing => _stuck.Doing;
 
     /// <summary>The input for the coming frame.</summary>
     public InputSnapshot NextInput()
@@ -108,7 +102,11 @@ public sealed class AutoPlayer
                 return;
             case "Selection":
                 var mode = FirstModeToPlay();
-                if (mode < 0) Focus(Done, Done);
+                if (mode < 0)
+                {
+                    Focus(Done, Done);
+                    _stuck.Resting = true;
+                }
                 else Tap("Select_Mode", mode, null, ModeCards[mode]);
                 return;
         }
@@ -141,6 +139,7 @@ public sealed class AutoPlayer
         if (FirstModeToPlay() < 0)
         {
             Focus(Done, Done);
+            _stuck.Resting = true;
             if (_finished) return;
             _finished = true;
             if (QuitWhenDone && _world.App is { } app)
@@ -175,7 +174,7 @@ public sealed class AutoPlayer
         Focus(button, label);
         var at = ScreenLook.ScreenRect(_world, rect).Center;
         if (button == _pressed && _sincePress < RetapSeconds) return;
-        if (!Steady(button.SceneObject, at) || FadeShowing() || !ScreenLook.Reaches(_world, at, button.SceneObject)) return;
+        if (!_still.Holds(button.SceneObject, at) || FadeShowing() || !ScreenLook.Reaches(_world, at, button.SceneObject)) return;
         _world.Log.Info($"autoplay: pressing {label} in {_scene}{(button == _pressed ? " again" : "")}");
         _pressed = button;
         _sincePress = 0;
@@ -210,7 +209,7 @@ public sealed class AutoPlayer
         var tool = task.Tool;
         Focus(task.Drag, tool.Name);
         var at = ToolPoint(tool);
-        if (!Steady(tool, at) || FadeShowing() || !CanvasGroup.AllowsInteraction(tool) || !ScreenLook.Reaches(_world, at, tool)) return;
+        if (!_still.Holds(tool, at) || FadeShowing() || !CanvasGroup.AllowsInteraction(tool) || !ScreenLook.Reaches(_world, at, tool)) return;
 
         _passes = task.Drag == _lastDrag ? _passes + 1 : 0;
         _lastDrag = task.Drag;
@@ -262,28 +261,10 @@ public sealed class AutoPlayer
 
     // ----- waiting -----
 
-    private bool Steady(SceneObject o, Vector2 at)
-    {
-        if (o != _steadyObject || Vector2.DistanceSquared(at, _steadyAt) > 0.25f)
-        {
-            _steadyObject = o;
-            _steadyAt = at;
-            _steadyCount = 0;
-        }
-        return ++_steadyCount >= SteadyFrames;
-    }
-
     private bool FadeShowing() =>
         _world.Find(FadePanelName)?.GetComponent<Image>() is { IsLive: true } image && image.Alpha > 0.1f;
 
-    private void Focus(object key, string doing)
-    {
-        if (ReferenceEquals(key, _focus)) return;
-        _focus = key;
-        _doing = doing;
-        _focusClock = 0;
-        _stuckReported = false;
-    }
+    private void Focus(object key, string doing) => _stuck.Focus(key, doing);
 
     private void Watch()
     {
@@ -292,10 +273,8 @@ public sealed class AutoPlayer
         {
             _scene = scene;
             _sceneMode = ModeOf(scene);
-            _focus = null;
-            _focusClock = 0;
-            _stuckReported = false;
-            _steadyObject = null;
+            _stuck.Reset();
+            _still.Reset();
             _pressed = null;
             if (_gesture.Active)
             {
@@ -304,12 +283,10 @@ public sealed class AutoPlayer
             }
             return;
         }
-        _sincePress += _world.Time.DeltaTime;
-        if (ReferenceEquals(_focus, Done)) return;
-        _focusClock += _world.Time.DeltaTime;
-        if (_focusClock < StuckSeconds || _stuckReported) return;
-        _stuckReported = true;
-        _world.Log.Error($"autoplay stuck in scene {_scene ?? "(none)"}: {(_working ? "still working " : "")}{_doing} for {StuckSeconds:0} s");
+        var seconds = _world.Time.DeltaTime;
+        _sincePress += seconds;
+        if (_stuck.Tick(seconds))
+            _world.Log.Error($"autoplay stuck in scene {_scene ?? "(none)"}: {(_working ? "still working " : "")}{_stuck.Doing} for {StuckSeconds:0} s");
     }
 
     /// <summary>The mode of a level scene "Mode_m_l", or -1 for any other scene.</summary>

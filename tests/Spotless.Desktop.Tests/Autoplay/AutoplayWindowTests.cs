@@ -1,0 +1,35 @@
+using Spotless.Desktop.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Spotless.Desktop.Tests.Autoplay;
+
+/// <summary>The player in a real window: its pointer, not the mouse, drives the letterboxed game.</summary>
+[Collection(DesktopCollection.Name)]
+public sealed class AutoplayWindowTests(ITestOutputHelper output)
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
+
+    [WindowFact]
+    public void In_a_window_the_player_gets_through_the_menus_and_the_first_level_in_real_time()
+    {
+        using var display = VirtualDisplay.Start();
+        var folder = Directory.CreateTempSubdirectory("spotless-autoplay-window-");
+        try
+        {
+            var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["PULSE_SERVER"] = "unix:/nonexistent" };
+            using var game = ChildProcess.StartGame(["--autoplay", "--trace", "--data-dir", Path.Combine(folder.FullName, "data"), "--seconds", "100"], env);
+            var reached = game.WaitForOutput(l => l == "[Info] scene loaded: Mode_0_1", Patience);
+            game.Interrupt();
+            Assert.True(game.WaitForExit(Patience), game.Transcript);
+            output.WriteLine(game.Transcript);
+            Assert.True(reached, game.Transcript);
+            Assert.Contains("[Info] autoplay: pressing Play in MainMenu", game.Output);
+            Assert.Contains("[Info] autoplay: Tool_2 done in Mode_0_0", game.Output);
+            Assert.DoesNotContain(game.Output, l => l.StartsWith("[Error]", StringComparison.Ordinal));
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+}

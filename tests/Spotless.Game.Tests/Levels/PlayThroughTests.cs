@@ -88,6 +88,22 @@ public sealed class PlayThroughTests : IDisposable
         Assert.Empty(_problems);
     }
 
+    [Theory]
+    [InlineData("Mode_0_0")]
+    [InlineData("Mode_0_1")]
+    public void LevelWaitingForThePlayerAllocatesNothingFrameToFrame(string scene)
+    {
+        Assert.True(SpotlessGame.Start(_world, scene));
+        // Past the opening: the fade is over and the attention, guide arrow and brush canvas run.
+        _host.StepSeconds(3.0);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _host.StepSeconds(5.0);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Empty(_problems);
+    }
+
     // Holds the zone tool's nozzle over its tub, jiggling a little, until the level takes the drag away.
     private void Pour(Drag_With_Area zone)
     {

@@ -25,12 +25,12 @@ public sealed class DragAndHideTests : IDisposable
     public void Dispose() => _r.Dispose();
 
     /// <summary>A cover tool over a 500 x 300 picture with its brush canvas laid exactly on it; holes 120 wide (cells of 60).</summary>
-    private Drag_And_Hide Build(Action<Drag_And_Hide>? setup = null, Vector2? pictureSize = null, Vector2? holeSize = null, bool tip = false)
+    private Drag_And_Hide Build(Action<Drag_And_Hide>? setup = null, Vector2? pictureSize = null, Vector2? holeSize = null, bool tip = false, SceneObject? toolParent = null)
     {
         var size = pictureSize ?? new Vector2(500, 300);
         _cover = _r.Rect("Cover", PictureAt, size);
         _brush = _r.Rect("Brush", PictureAt, size, image: false);
-        _tool = _r.Rect("Tool_0", ToolAt, new Vector2(100, 100), _r.Level);
+        _tool = _r.Rect("Tool_0", ToolAt, new Vector2(100, 100), toolParent ?? _r.Level);
         if (tip) _r.Rect("Tip", new Vector2(0, 40), new Vector2(10, 10), _tool, image: false);
         var drag = new Drag_And_Hide
         {
@@ -256,6 +256,23 @@ public sealed class DragAndHideTests : IDisposable
         Assert.Equal(start, ToolWorld);
         Assert.False(_drag.IsReturning);
         Assert.True(attention.IsAnimating);
+    }
+
+    [Fact]
+    public void A_tool_under_a_plain_object_still_follows_the_finger_and_finds_its_way_back()
+    {
+        var holder = _r.World.CreateObject("Holder", _r.CanvasObject);
+        Build(toolParent: holder);
+        var start = ToolWorld;
+
+        _r.Press(ToolAt);
+        _r.MoveTo(OnBrush(10, 10));
+        Assert.Equal(_r.WorldOf(OnBrush(10, 10)), ToolWorld);
+        Assert.Equal(1, Holes);
+        _r.Release();
+        _r.Host.StepSeconds(0.6);
+
+        Assert.Equal(start, ToolWorld);
     }
 
     [Fact]

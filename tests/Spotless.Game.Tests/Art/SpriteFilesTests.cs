@@ -54,6 +54,31 @@ public class SpriteFilesTests
         { "Effects/steam", 96, 96 },
         { "Effects/star", 64, 64 },
         { "Effects/hole", 128, 128 },
+        { "Levels/shirt_clean", 620, 620 },
+        { "Levels/shirt_dirty", 620, 620 },
+        { "Levels/teddy_clean", 620, 620 },
+        { "Levels/teddy_dirty", 620, 620 },
+        { "Levels/sneaker_clean", 620, 620 },
+        { "Levels/sneaker_dirty", 620, 620 },
+        { "Levels/puppy_clean", 620, 620 },
+        { "Levels/puppy_dirty", 620, 620 },
+        { "Levels/plate_clean", 620, 620 },
+        { "Levels/plate_dirty", 620, 620 },
+        { "Levels/car_clean", 620, 620 },
+        { "Levels/car_dirty", 620, 620 },
+        { "Levels/Tools/soap", 240, 240 },
+        { "Levels/Tools/sponge", 240, 240 },
+        { "Levels/Tools/shower", 240, 240 },
+        { "Levels/Tools/brush", 240, 240 },
+        { "Levels/Tools/shampoo", 240, 240 },
+        { "Levels/Tools/iron", 240, 240 },
+        { "Levels/Backgrounds/bathroom", 1920, 1080 },
+        { "Levels/Backgrounds/laundry", 1920, 1080 },
+        { "Levels/tool_spot", 260, 260 },
+        { "Levels/zone_gauge_back", 300, 60 },
+        { "Levels/zone_gauge_fill", 300, 60 },
+        { "Levels/zone_target", 420, 420 },
+        { "Levels/sparkle_burst", 300, 300 },
     };
 
     public static TheoryData<string> AllFiles()
@@ -107,6 +132,25 @@ public class SpriteFilesTests
                 var target = m.Groups[1].Value;
                 Assert.True(target.StartsWith('#') && ids.Contains(target[1..]), $"{file}: {attr.Name.LocalName}=\"{attr.Value}\" does not name a gradient of this file");
             }
+        }
+    }
+
+    /// <summary>A dirty picture is laid exactly over its clean twin, so the two must share their size and view box.</summary>
+    [Fact]
+    public void Every_clean_item_has_a_dirty_twin_of_the_same_frame()
+    {
+        var cleans = Directory.GetFiles(Path.Combine(SpritesDir, "Levels"), "*_clean.svg");
+        Assert.NotEmpty(cleans);
+        foreach (var clean in cleans)
+        {
+            var dirty = clean[..^"_clean.svg".Length] + "_dirty.svg";
+            Assert.True(File.Exists(dirty), $"{Path.GetFileName(clean)} has no dirty twin");
+            static (string?, string?, string?) Frame(string f)
+            {
+                var root = XDocument.Load(f).Root!;
+                return ((string?)root.Attribute("width"), (string?)root.Attribute("height"), (string?)root.Attribute("viewBox"));
+            }
+            Assert.Equal(Frame(clean), Frame(dirty));
         }
     }
 

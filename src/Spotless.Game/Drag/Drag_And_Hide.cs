@@ -1,0 +1,310 @@
+using System.Numerics;
+using Spotless.Engine;
+using Spotless.Engine.Particles;
+using Spotless.Engine.Tweening;
+using Spotless.Engine.UI;
+using Spotless.Game.Effects;
+using Spotless.Game.Sound;
+
+namespace Spotless.Game.Drag;
+
+/// <summary>
+/// The cover-to-reveal tool: dragged over a covered picture, it stamps hole copies into a brush
+/// canvas and records the grid cells it has worked. Once the worked share reaches
+/// <see cref="fill_Percent"/> the covering picture fades out over <see cref="transitionDuration"/>
+/// and the named message of the tool's own name, with the tool as argument, goes to
+/// <see cref="tool_Working_Objects"/>, once. Let go, the tool glides back to where it started.
+/// </summary>
+/// <remarks>
+/// Feedback: the pick-up bubble and "Pickup" burst on every grab, the work sound named by
+/// <see cref="sound_Name"/> while dragged, a work-particle burst at most once a second while holes
+/// are stamped (a <see cref="SoundName.Shower"/> tool plays its own emitter instead), and a guide
+/// arrow sweeping from the tool to the picture for as long as the component lives.
+/// The hole copies are never removed here: the level script clears the brush canvas.
+/// </remarks>
+public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, IDragEndHandler
+{
+    /// <summary>Grid cell edge used when the hole template has no usable rectangle.</summary>
+    public const float FallbackGridSize = 60f;
+
+    /// <summary>The covering picture: its local rectangle is the work area and the grid's extent; its image fades out on completion.</summary>
+    public UiRect? uncoloredImageRect;
+
+    /// <summary>The brush canvas: hole copies become its children, and worked cells are taken in its local units.</summary>
+    public UiRect? brushCanvasRect;
+
+    /// <summary>One hole stamp; half the larger side of its rectangle is the grid cell size.</summary>
+    public ObjectTemplate? holePrefab;
+
+    /// <summary>The working object (the level script's) that receives the completion message.</summary>
+    public SceneObject? tool_Working_Objects;
+
+    /// <summary>Optional guide arrow, swept from the tool to the picture's centre again and again.</summary>
+    public SceneObject? guideArrow;
+
+    /// <summary>A new hole is stamped only when the pointer is farther than this from the last stamp (brush-canvas units).</summary>
+    public float spacing = 30f;
+
+    /// <summary>Seconds the covering picture takes to fade out.</summary>
+    public float transitionDuration = 2f;
+
+    /// <summary>Share of the picture's cells (0 to 1) at which the task is complete.</summary>
+    public float fill_Percent = 0.75f;
+
+    /// <summary>Stamp holes at the tool's first child (its tip, say) instead of under the pointer.</summary>
+    public bool is_Hole_At_Specific_Pos;
+
+    /// <summary>Seconds of the glide back to the start position.</summary>
+    public float returnDuration = 0.5f;
+
+    /// <summary>Blend factor of the return glide over its normalised time; ease-in-out by default.</summary>
+    public Curve returnCurve = Curve.EaseInOut();
+
+    /// <summary>Kind of tool: names the work sound and the work particles.</summary>
+    public SoundName sound_Name = SoundName.Soap;
+
+    private RoutineHandle returnRoutine;
+    private float gridSize;
+    // Never reset, so the first stamp of a later drag must clear the spacing from the last one.
+    private Vector2 lastPos = new(float.PositiveInfinity, float.PositiveInfinity);
+    private readonly HashSet<GridCell> paintedGridPositions = new();
+    private readonly HashSet<GridCell> allPossibleGridPositions = new();
+    private bool taskCompleted;
+    private Vector3 startPos;
+    private RoutineHandle particleRoutine;
+
+    /// <summary>Edge length of a grid cell, set when the scene starts.</summary>
+    public float GridSize => gridSize;
+
+    /// <summary>Cells of the covering picture, filled when the scene starts.</summary>
+    public IReadOnlySet<GridCell> AllCells => allPossibleGridPositions;
+
+    /// <summary>Cells worked so far; may include cells just outside the picture's own grid.</summary>
+    public IReadOnlySet<GridCell> PaintedCells => paintedGridPositions;
+
+    /// <summary>
+    /// Worked share of the picture, clamped to 0..1. The completion test compares the raw share,
+    /// which counts every painted cell and so can pass 1.
+    /// </summary>
+    public float Coverage => allPossibleGridPositions.Count == 0
+        ? 0f
+        : Math.Clamp(paintedGridPositions.Count / (float)allPossibleGridPositions.Count, 0f, 1f);
+
+    /// <summary>True from the moment the coverage reached <see cref="fill_Percent"/>; the fade may still be running.</summary>
+    public bool IsCompleted => taskCompleted;
+
+    /// <summary>The world position every return glide goes back to.</summary>
+    public Vector3 StartPosition => startPos;
+
+    /// <summary>True while the tool glides back after a release.</summary>
+    public bool IsReturning { get; private set; }
+
+    /// <inheritdoc/>
+    protected override void OnSceneStart()
+    {
+        gridSize = CellSizeOf(holePrefab);
+        startPos = Transform.Position;
+        CalculateAllPossibleGridCells();
+        if (guideArrow is not null)
+        {
+            guideArrow.SetActive(true);
+            StartRoutine(AnimateArrow());
+        }
+    }
+
+    /// <inheritdoc/>
+    public void OnDragBegin(PointerEventData eventData)
+    {
+        Zem_SoundManager.Instance?.Bubble();
+        ParticleManager.Instance?.PlayParticle("Pickup", SceneObject, true, 2f, SceneObject);
+        GetComponent<ToolAttentionAnimation>()?.StopAttention();
+        TryDrag(eventData);
+        if (returnRoutine.IsSet)
+        {
+            StopRoutine(returnRoutine);
+            returnRoutine = RoutineHandle.None;
+        }
+        WorkSound.Start(sound_Name);
+        Start_Particle();
+    }
+
+    /// <inheritdoc/>
+    public void OnDrag(PointerEventData eventData) => TryDrag(eventData);
+
+    /// <inheritdoc/>
+    public void OnDragEnd(PointerEventData eventData)
+    {
+        WorkSound.Stop(sound_Name);
+        Stop_Particle();
+        returnRoutine = StartRoutine(SmoothReturn(startPos));
+    }
+
+    // Half the larger side of the hole's rectangle; a hole without a rectangle, or with one of no
+    // size (which would make the grid endless), gets the fallback.
+    private static float CellSizeOf(ObjectTemplate? template)
+    {
+        var rect = template?.Build().GetComponent<UiRect>();
+        if (rect is null) return FallbackGridSize;
+        var r = rect.Rect;
+        var size = (r.Width > r.Height ? r.Width : r.Height) / 2f;
+        return size > 0f && float.IsFinite(size) ? size : FallbackGridSize;
+    }
+
+    private void CalculateAllPossibleGridCells()
+    {
+        if (uncoloredImageRect is null) return;
+        var r = uncoloredImageRect.Rect;
+        var w = r.Width;
+        var h = r.Height;
+        var g = gridSize;
+        for (var x = -w / 2f; x < w / 2f; x += g)
+        {
+            for (var y = -h / 2f; y < h / 2f; y += g)
+                allPossibleGridPositions.Add(new GridCell((int)MathF.Floor(x / g), (int)MathF.Floor(y / g)));
+        }
+    }
+
+    private void TryDrag(PointerEventData eventData)
+    {
+        if (taskCompleted) return;
+        var p = eventData.Position;
+        var camera = eventData.PressCamera;
+        if (UiPlacement.ScreenToParentLocal(SceneObject, p, camera, out var toolPoint))
+            UiPlacement.PlacePivotAt(SceneObject, toolPoint);
+
+        if (uncoloredImageRect is null || brushCanvasRect is null || holePrefab is null) return;
+        if (!uncoloredImageRect.ScreenPointToLocalPoint(p, camera, out var a)) return;
+        if (!uncoloredImageRect.Rect.Contains(a)) return;
+        if (!brushCanvasRect.ScreenPointToLocalPoint(p, camera, out var b)) return;
+        var cell = new GridCell((int)MathF.Floor(b.X / gridSize), (int)MathF.Floor(b.Y / gridSize));
+        if (paintedGridPositions.Contains(cell)) return;
+        if (!(Vector2.Distance(b, lastPos) > spacing)) return;
+
+        var hole = World.Spawn(holePrefab, brushCanvasRect.SceneObject);
+        var holeAt = b;
+        if (is_Hole_At_Specific_Pos && SceneObject.ChildCount > 0)
+            holeAt = brushCanvasRect.WorldToLocalPoint(SceneObject.GetChild(0).Transform.Position);
+        UiPlacement.PlacePivotAt(hole, holeAt);
+
+        Start_Particle();
+        lastPos = b;
+        paintedGridPositions.Add(cell);
+        CheckTaskCompletion();
+    }
+
+    private void Start_Particle()
+    {
+        if (sound_Name == SoundName.Shower)
+        {
+            SceneObject.GetComponentInChildren<ParticleSystem>()?.Play();
+            return;
+        }
+        if (!particleRoutine.IsSet) particleRoutine = StartRoutine(Particle_After_Delay());
+    }
+
+    private void Stop_Particle()
+    {
+        if (sound_Name == SoundName.Shower)
+        {
+            SceneObject.GetComponentInChildren<ParticleSystem>()?.Stop();
+            return;
+        }
+        if (particleRoutine.IsSet)
+        {
+            StopRoutine(particleRoutine);
+            particleRoutine = RoutineHandle.None;
+        }
+    }
+
+    private void CheckTaskCompletion()
+    {
+        // Every painted cell counts, also one the picture's own enumeration did not produce.
+        var coverage = paintedGridPositions.Count / (float)allPossibleGridPositions.Count;
+        if (coverage < fill_Percent) return;
+        taskCompleted = true;
+        StartRoutine(FadeTransition());
+        WorkSound.Stop(sound_Name);
+    }
+
+    private IEnumerator<Wait> FadeTransition()
+    {
+        var image = uncoloredImageRect?.GetComponent<Image>();
+        var c0 = image?.Color ?? Color.White;
+        var elapsed = 0f;
+        while (elapsed < transitionDuration)
+        {
+            elapsed += Time.DeltaTime;
+            var t = Math.Clamp(elapsed / transitionDuration, 0f, 1f);
+            // From 1 down, whatever the picture's own alpha was.
+            if (image is not null) image.Color = c0.WithAlpha(1f - t);
+            yield return Wait.Frame;
+        }
+        if (image is not null) image.Color = c0.WithAlpha(0f);
+        tool_Working_Objects?.SendMessage(SceneObject.Name, SceneObject);
+    }
+
+    private IEnumerator<Wait> SmoothReturn(Vector3 targetPos)
+    {
+        IsReturning = true;
+        try
+        {
+            var initial = UiPlacement.PivotInParent(SceneObject);
+            var target = UiPlacement.WorldToParentLocal(SceneObject, targetPos);
+            var time = 0f;
+            while (time < returnDuration)
+            {
+                var k = Math.Clamp(returnCurve.Evaluate(time / returnDuration), 0f, 1f);
+                UiPlacement.PlacePivotAt(SceneObject, initial + (target - initial) * k);
+                time += Time.DeltaTime;
+                yield return Wait.Frame;
+            }
+            UiPlacement.PlacePivotAt(SceneObject, target);
+            returnRoutine = RoutineHandle.None;
+        }
+        finally
+        {
+            IsReturning = false;
+        }
+        GetComponent<ToolAttentionAnimation>()?.StartAttention();
+    }
+
+    private IEnumerator<Wait> AnimateArrow()
+    {
+        var arrow = guideArrow!;
+        // Both ends in the arrow's parent's units, fixed for the life of the routine.
+        var start = UiPlacement.WorldToParentLocal(arrow, Transform.Position);
+        var end = start;
+        if (uncoloredImageRect is not null)
+        {
+            var centre = uncoloredImageRect.Rect.Center;
+            end = UiPlacement.WorldToParentLocal(arrow, uncoloredImageRect.LocalToWorldPoint(centre));
+        }
+        while (true)
+        {
+            var elapsed = 0f;
+            while (elapsed < 1f)
+            {
+                elapsed += Time.DeltaTime;
+                var t = Math.Clamp(elapsed / 1f, 0f, 1f);
+                var s = t * t * (3f - 2f * t);
+                UiPlacement.PlacePivotAt(arrow, start + (end - start) * s);
+                yield return Wait.Frame;
+            }
+            yield return Wait.Seconds(0.5f);
+        }
+    }
+
+    private IEnumerator<Wait> Particle_After_Delay()
+    {
+        try
+        {
+            ParticleManager.Instance?.PlayParticle(WorkSound.StartName(sound_Name), SceneObject, true, 2f, null);
+            yield return Wait.Seconds(1f);
+        }
+        finally
+        {
+            // Also when the routine ends with a hidden object, so a later stamp can start it again.
+            particleRoutine = RoutineHandle.None;
+        }
+    }
+}

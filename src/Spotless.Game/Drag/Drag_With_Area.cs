@@ -1,0 +1,197 @@
+using System.Numerics;
+using Spotless.Engine;
+using Spotless.Engine.Tweening;
+using Spotless.Engine.UI;
+using Spotless.Game.Effects;
+using Spotless.Game.Sound;
+
+namespace Spotless.Game.Drag;
+
+/// <summary>
+/// The zone-hold tool: it follows the pointer, and on every pointer move while
+/// <see cref="overlapZone"/> overlaps <see cref="targetRect"/> it sends the named message of the
+/// tool's own name, with the tool as argument, to <see cref="tool_working_Object"/>. The level
+/// script adds up the frame times of those messages and ends the task by destroying this
+/// component. While the zones overlap the work sound is restarted about once a second; let go,
+/// the tool glides back to where it started.
+/// </summary>
+public sealed class Drag_With_Area : Component, IDragBeginHandler, IDragHandler, IDragEndHandler
+{
+    /// <summary>Error logged at scene start when a zone is missing.</summary>
+    public const string MissingZonesMessage = "OverlapZone or TargetRect is not assigned!";
+
+    /// <summary>First zone of the overlap test (typically the tool's working end).</summary>
+    public UiRect? overlapZone;
+
+    /// <summary>Second zone of the overlap test.</summary>
+    public UiRect? targetRect;
+
+    /// <summary>The working object (the level script's) that receives the work messages.</summary>
+    public SceneObject? tool_working_Object;
+
+    private Vector3 startPos;
+    private RoutineHandle returnRoutine;
+
+    /// <summary>Seconds of the glide back to the start position.</summary>
+    public float returnDuration = 0.5f;
+
+    /// <summary>Blend factor of the return glide over its normalised time; ease-in-out by default.</summary>
+    public Curve returnCurve = Curve.EaseInOut();
+
+    /// <summary>Names the work sound.</summary>
+    public SoundName sound_Name = SoundName.Soap;
+
+    // Set for the second after each start message; only then can the sound be stopped from here.
+    private RoutineHandle is_Sound_Playing;
+    private SoundHold? soundHold;
+
+    /// <summary>True for the second after each start message of the work sound.</summary>
+    public bool IsSoundPending => is_Sound_Playing.IsSet;
+
+    /// <summary>The world position every return glide goes back to.</summary>
+    public Vector3 StartPosition => startPos;
+
+    /// <summary>True while the tool glides back after a release.</summary>
+    public bool IsReturning { get; private set; }
+
+    /// <summary>Whether the two zones overlap now (false while either is missing).</summary>
+    public bool ZonesOverlap => overlapZone is not null && targetRect is not null && IsOverlapping(overlapZone, targetRect);
+
+    /// <inheritdoc/>
+    protected override void OnSceneStart()
+    {
+        startPos = Transform.Position;
+        if (overlapZone is null || targetRect is null) Log.Error(MissingZonesMessage);
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDisable() => Stop_Sound();
+
+    /// <inheritdoc/>
+    public void OnDragBegin(PointerEventData eventData)
+    {
+        Zem_SoundManager.Instance?.Bubble();
+        ParticleManager.Instance?.PlayParticle("Pickup", SceneObject, true, 2f, SceneObject);
+        GetComponent<ToolAttentionAnimation>()?.StopAttention();
+        if (returnRoutine.IsSet)
+        {
+            StopRoutine(returnRoutine);
+            returnRoutine = RoutineHandle.None;
+        }
+    }
+
+    /// <inheritdoc/>
+    public void OnDrag(PointerEventData eventData)
+    {
+        var world = World.Camera.ScreenToWorld(eventData.Position);
+        Transform.Position = new Vector3(world.X, world.Y, 0f);
+        if (ZonesOverlap)
+        {
+            if (!is_Sound_Playing.IsSet) is_Sound_Playing = StartRoutine(Play_Sound());
+            tool_working_Object?.SendMessage(SceneObject.Name, SceneObject);
+        }
+        else
+        {
+            Stop_Sound();
+        }
+    }
+
+    /// <inheritdoc/>
+    public void OnDragEnd(PointerEventData eventData)
+    {
+        Stop_Sound();
+        returnRoutine = StartRoutine(SmoothReturn(startPos));
+    }
+
+    /// <summary>
+    /// Whether two rectangles overlap in world space, each taken from its bottom-left and
+    /// top-right world corners. Rectangles that only touch do not overlap.
+    /// </summary>
+    public static bool IsOverlapping(UiRect a, UiRect b)
+    {
+        Span<Vector3> ca = stackalloc Vector3[4];
+        Span<Vector3> cb = stackalloc Vector3[4];
+        a.GetWorldCorners(ca);
+        b.GetWorldCorners(cb);
+        var aMin = ca[0];
+        var aMax = ca[2];
+        var bMin = cb[0];
+        var bMax = cb[2];
+        return bMin.X < aMax.X && bMax.X > aMin.X && bMax.Y > aMin.Y && bMin.Y < aMax.Y;
+    }
+
+    // The sound window restarts about once a second for as long as the tool works, so its
+    // routine is one reusable object rather than a new iterator each time.
+    private IEnumerator<Wait> Play_Sound() => (soundHold ??= new SoundHold(this)).Restart();
+
+    private void Stop_Sound()
+    {
+        if (!is_Sound_Playing.IsSet) return;
+        // The world ends a routine itself when the object goes away, so the handle may be stale: harmless.
+        StopRoutine(is_Sound_Playing);
+        is_Sound_Playing = RoutineHandle.None;
+        WorkSound.Stop(sound_Name);
+    }
+
+    private IEnumerator<Wait> SmoothReturn(Vector3 targetPos)
+    {
+        IsReturning = true;
+        try
+        {
+            var initial = Transform.Position;
+            var time = 0f;
+            while (time < returnDuration)
+            {
+                var k = Math.Clamp(returnCurve.Evaluate(time / returnDuration), 0f, 1f);
+                Transform.Position = initial + (targetPos - initial) * k;
+                time += Time.DeltaTime;
+                yield return Wait.Frame;
+            }
+            Transform.Position = targetPos;
+            returnRoutine = RoutineHandle.None;
+        }
+        finally
+        {
+            IsReturning = false;
+        }
+        GetComponent<ToolAttentionAnimation>()?.StartAttention();
+    }
+
+    /// <summary>The <c>Play_Sound</c> routine: the start message, a hold of one second, then the window closes.</summary>
+    private sealed class SoundHold(Drag_With_Area owner) : IEnumerator<Wait>
+    {
+        private int _state;
+
+        public Wait Current { get; private set; }
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public SoundHold Restart()
+        {
+            _state = 0;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_state)
+            {
+                case 0:
+                    _state = 1;
+                    WorkSound.Start(owner.sound_Name);
+                    Current = Wait.Seconds(1f);
+                    return true;
+                case 1:
+                    _state = 2;
+                    owner.is_Sound_Playing = RoutineHandle.None;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => _state = 0;
+
+        public void Dispose() => _state = 2;
+    }
+}

@@ -33,6 +33,9 @@ public sealed class LaunchOptions
     /// <summary>Play a test tone through the sound output and exit.</summary>
     public bool SoundCheck { get; set; }
 
+    /// <summary>Play the game's own sounds on a fixed timeline, muting and un-muting, and exit.</summary>
+    public bool GameSoundCheck { get; set; }
+
     /// <summary>Print usage and exit.</summary>
     public bool Help { get; set; }
 }

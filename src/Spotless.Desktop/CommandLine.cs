@@ -21,6 +21,7 @@ public static class CommandLine
           --screenshot-at SECS   game time of the captured frame (default 0)
           --bench-render         measure the renderer against plain raylib drawing
           --sound-check          play a 440 Hz test tone through the sound output and exit
+          --sound-check-game     play the game's effects and a work sound, muted and un-muted, and exit
           --autoplay             let the built-in player play every mode by pointer input, then quit
           --help                 show this text
         """;
@@ -43,6 +44,7 @@ public static class CommandLine
                 case "--trace": options.Trace = true; break;
                 case "--bench-render": options.BenchRender = true; break;
                 case "--sound-check": options.SoundCheck = true; break;
+                case "--sound-check-game": options.GameSoundCheck = true; break;
                 case "--autoplay": options.Autoplay = true; break;
                 case "--help" or "-h": options.Help = true; break;
                 case "--seconds":

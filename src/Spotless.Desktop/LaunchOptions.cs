@@ -33,6 +33,9 @@ public sealed class LaunchOptions
     /// <summary>Play a test tone through the sound output and exit.</summary>
     public bool SoundCheck { get; set; }
 
+    /// <summary>Play the game's own sounds on a fixed timeline, muting and un-muting, and exit.</summary>
+    public bool GameSoundCheck { get; set; }
+
     /// <summary>
     /// The built-in player drives the pointer instead of the mouse: through the menus and every
     /// mode's levels, then it asks the game to quit.

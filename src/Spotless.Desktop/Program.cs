@@ -30,6 +30,7 @@ internal static class Program
         var host = new GameHost(options, configure: GameSetup.Configure);
         try
         {
+            if (options.GameSoundCheck) return GameSoundCheck.Run(host);
             return options.Headless ? HeadlessRunner.Run(host) : WindowRunner.Run(host);
         }
         finally

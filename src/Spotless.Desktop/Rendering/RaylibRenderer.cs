@@ -11,8 +11,8 @@ namespace Spotless.Desktop.Rendering;
 /// Plays a frame's <see cref="DrawList"/> back through raylib, inside the letterboxed viewport.
 /// Quads go straight into raylib's batch as textured quads (solid ones use raylib's white
 /// texture), so consecutive quads of one texture share a draw call. Masks: stamps are drawn into
-/// a window-sized render texture with GL_MAX blending, then masked content is drawn through a
-/// small shader that multiplies its alpha by the mask at the same window pixel. Textures are
+/// a window-sized render texture, their alpha building up as they overlap, then masked content
+/// is drawn through a small shader that multiplies its alpha by the mask at the same pixel. Textures are
 /// uploaded with their transparent pixels bled (see <see cref="EdgeBleed"/>), so scaled and
 /// mipmapped pictures keep clean edges under straight-alpha blending. Steady frames
 /// allocate nothing: textures, fonts and UTF-8 texts are made once and cached.
@@ -20,6 +20,8 @@ namespace Spotless.Desktop.Rendering;
 public sealed unsafe class RaylibRenderer : IDisposable
 {
     private const int GlMax = 0x8008;
+    private const int GlFuncAdd = 0x8006;
+    private const int GlOneMinusSrcAlpha = 0x0303;
 
     internal const string MaskFragmentShader =
         """
@@ -131,7 +133,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         Raylib.BeginTextureMode(_mask);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
-        Rlgl.SetBlendFactorsSeparate(1, 1, 1, 1, GlMax, GlMax);
+        // Alpha builds up as stamps overlap (mask = stamp + mask x (1 - stamp)), so rubbing a
+        // place again reveals it more, as the draw command promises.
+        Rlgl.SetBlendFactorsSeparate(1, 1, 1, GlOneMinusSrcAlpha, GlMax, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         _stamping = true;
     }

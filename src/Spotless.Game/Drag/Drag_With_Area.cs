@@ -43,6 +43,7 @@ public sealed class Drag_With_Area : Component, IDragBeginHandler, IDragHandler,
 
     // Set for the second after each start message; only then can the sound be stopped from here.
     private RoutineHandle is_Sound_Playing;
+    private SoundHold? soundHold;
 
     /// <summary>True for the second after each start message of the work sound.</summary>
     public bool IsSoundPending => is_Sound_Playing.IsSet;
@@ -119,12 +120,9 @@ public sealed class Drag_With_Area : Component, IDragBeginHandler, IDragHandler,
         return bMin.X < aMax.X && bMax.X > aMin.X && bMax.Y > aMin.Y && bMin.Y < aMax.Y;
     }
 
-    private IEnumerator<Wait> Play_Sound()
-    {
-        WorkSound.Start(sound_Name);
-        yield return Wait.Seconds(1f);
-        is_Sound_Playing = RoutineHandle.None;
-    }
+    // The sound window restarts about once a second for as long as the tool works, so its
+    // routine is one reusable object rather than a new iterator each time.
+    private IEnumerator<Wait> Play_Sound() => (soundHold ??= new SoundHold(this)).Restart();
 
     private void Stop_Sound()
     {
@@ -157,5 +155,43 @@ public sealed class Drag_With_Area : Component, IDragBeginHandler, IDragHandler,
             IsReturning = false;
         }
         GetComponent<ToolAttentionAnimation>()?.StartAttention();
+    }
+
+    /// <summary>The <c>Play_Sound</c> routine: the start message, a hold of one second, then the window closes.</summary>
+    private sealed class SoundHold(Drag_With_Area owner) : IEnumerator<Wait>
+    {
+        private int _state;
+
+        public Wait Current { get; private set; }
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public SoundHold Restart()
+        {
+            _state = 0;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_state)
+            {
+                case 0:
+                    _state = 1;
+                    WorkSound.Start(owner.sound_Name);
+                    Current = Wait.Seconds(1f);
+                    return true;
+                case 1:
+                    _state = 2;
+                    owner.is_Sound_Playing = RoutineHandle.None;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => _state = 0;
+
+        public void Dispose() => _state = 2;
     }
 }

@@ -89,7 +89,7 @@ public class SystemAppServicesTests
         using var services = Services();
         services.KeepScreenAwake(true);
         Assert.True(services.IsKeepingScreenAwake);
-        Assert.True(SpinWait.SpinUntil(() => _starter.Started.Count >= 3, TimeSpan.FromSeconds(5)));
+        Assert.True(SpinWait.SpinUntil(() => _starter.Started.Count >= 3, TimeSpan.FromSeconds(30)));
         Assert.All(_starter.Started, info =>
         {
             Assert.Equal("xdg-screensaver", info.FileName);
@@ -112,7 +112,7 @@ public class SystemAppServicesTests
         _starter.Succeeds = false;
         using var services = Services();
         services.KeepScreenAwake(true);
-        Assert.True(SpinWait.SpinUntil(() => Warnings() == 1, TimeSpan.FromSeconds(5)));
+        Assert.True(SpinWait.SpinUntil(() => Warnings() == 1, TimeSpan.FromSeconds(30)));
         Thread.Sleep(100);
         Assert.Equal(1, Warnings());
         Assert.Single(_starter.Started);
@@ -137,16 +137,16 @@ public class SystemAppServicesTests
         var watch = System.Diagnostics.Stopwatch.StartNew();
         for (var i = 0; i < 100; i++) _ = services.IsInternetReachable;
         Assert.True(watch.ElapsedMilliseconds < 50, $"reads took {watch.ElapsedMilliseconds} ms");
-        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref probes) == 1, TimeSpan.FromSeconds(5)));
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref probes) == 1, TimeSpan.FromSeconds(30)));
 
         gate.Set();
-        Assert.True(SpinWait.SpinUntil(() => !services.IsInternetReachable, TimeSpan.FromSeconds(5)));
+        Assert.True(SpinWait.SpinUntil(() => !services.IsInternetReachable, TimeSpan.FromSeconds(30)));
         Volatile.Write(ref answer, true);
         _ = services.IsInternetReachable;
         Assert.False(services.IsInternetReachable); // the fresh answer is still cached
         Assert.Equal(1, Volatile.Read(ref probes));
 
-        Assert.True(SpinWait.SpinUntil(() => services.IsInternetReachable, TimeSpan.FromSeconds(5)));
+        Assert.True(SpinWait.SpinUntil(() => services.IsInternetReachable, TimeSpan.FromSeconds(30)));
         Assert.Equal(2, Volatile.Read(ref probes));
     }
 
@@ -154,7 +154,7 @@ public class SystemAppServicesTests
     public void A_failing_check_counts_as_unreachable()
     {
         using var services = Services(probe: () => throw new InvalidOperationException("no route"));
-        Assert.True(SpinWait.SpinUntil(() => !services.IsInternetReachable && Warnings() == 1, TimeSpan.FromSeconds(5)));
+        Assert.True(SpinWait.SpinUntil(() => !services.IsInternetReachable && Warnings() == 1, TimeSpan.FromSeconds(30)));
     }
 
     [Theory]

@@ -1,0 +1,175 @@
+using System.Numerics;
+using Spotless.Engine;
+using Spotless.Engine.Hosting;
+using Spotless.Engine.Persistence;
+using Spotless.Engine.UI;
+using Spotless.Game.Coins;
+using Spotless.Game.Drag;
+using Spotless.Game.Effects;
+using Spotless.Game.Flow;
+using Spotless.Game.Levels;
+using Spotless.Game.Sound;
+using Spotless.Game.Tests.Flow;
+
+namespace Spotless.Game.Tests.Levels;
+
+/// <summary>
+/// Each shipped Mode 0 level played to its end the way a player would: pressing a tool, dragging
+/// it with the pointer over its picture (or its nozzle over the tub) and letting go.
+/// </summary>
+[Collection(PreferencesCollection.Name)]
+public sealed class PlayThroughTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "spotless-levels-" + Guid.NewGuid().ToString("N"));
+    private readonly World _world = new();
+    private readonly HeadlessHost _host;
+    private readonly List<string> _problems = new();
+
+    public PlayThroughTests()
+    {
+        ResetManagers();
+        _world.Log.AddListener((level, text) => { if (level >= LogLevel.Warning) lock (_problems) _problems.Add(text); });
+        SpotlessGame.Boot(_world, new PreferenceStore(_folder, _world.Log));
+        _host = new HeadlessHost(_world);
+    }
+
+    private static void ResetManagers()
+    {
+        Zem_Game_Balance.ResetForTests();
+        Zem_SoundManager.ResetForTests();
+        ParticleManager.ResetForTests();
+    }
+
+    public void Dispose()
+    {
+        ResetManagers();
+        try { Directory.Delete(_folder, recursive: true); }
+        catch (IOException) { }
+    }
+
+    [Theory]
+    [InlineData(0, 3)]
+    [InlineData(1, 2)]
+    [InlineData(2, 2)]
+    [InlineData(3, 1)]
+    public void LevelPlaysToItsEndByPointer(int level, int tools)
+    {
+        Preferences.Instance.SceneLoadName1 = 0;
+        Preferences.Instance.SceneLoadName2 = level;
+        var loads = new List<string>();
+        _world.Scenes.Loaded += loads.Add;
+        Assert.True(SpotlessGame.Start(_world, $"Mode_0_{level}"));
+        _host.StepSeconds(2.0);
+        var script = _world.FindComponent<Level_Script>()!;
+        Assert.Equal(tools, script.Tools.Count);
+
+        for (var i = 0; i < tools; i++)
+        {
+            var tool = script.Tools[i];
+            Assert.True(tool.ActiveInHierarchy, $"tool {i} is on show when its turn comes");
+            if (tool.GetComponent<Drag_With_Area>() is { } zone) Pour(zone);
+            else Rub(tool.GetComponent<Drag_And_Hide>()!);
+            _host.StepSeconds(5.0);
+        }
+
+        Assert.Equal(tools, Zem_Game_Balance.current_coins);
+        if (level < 3)
+        {
+            // On through the transition scene to the next level of the mode.
+            Assert.Equal([$"Mode_0_{level}", "Fake_Loading"], loads.Take(2));
+            Assert.Equal(level + 1, Preferences.Instance.SceneLoadName2);
+        }
+        else
+        {
+            Assert.Equal(["Mode_0_3"], loads);
+            Assert.NotNull(_world.Find("Win_Panel"));
+            Assert.Null(_world.Find("Black_Fade_Panel"));
+        }
+        Assert.Empty(_problems);
+    }
+
+    [Theory]
+    [InlineData("Mode_0_0")]
+    [InlineData("Mode_0_1")]
+    public void LevelWaitingForThePlayerAllocatesNothingFrameToFrame(string scene)
+    {
+        Assert.True(SpotlessGame.Start(_world, scene));
+        // Past the opening: the fade is over and the attention, guide arrow and brush canvas run.
+        _host.StepSeconds(3.0);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _host.StepSeconds(5.0);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Empty(_problems);
+    }
+
+    // Holds the zone tool's nozzle over its tub, jiggling a little, until the level takes the drag away.
+    private void Pour(Drag_With_Area zone)
+    {
+        var tool = zone.SceneObject;
+        var gauge = zone.targetRect!.SceneObject.Parent!.GetChild(0).GetComponent<Image>()!;
+        var nozzle = Screen(zone.overlapZone!) - Screen(tool);
+        var over = Centre(zone.targetRect!) - nozzle;
+        Grab(tool);
+        for (var s = 1; s <= 10; s++) _host.MoveTo(Vector2.Lerp(_host.Pointer, over, s / 10f));
+        for (var i = 0; i < 120 && zone.IsAlive; i++) _host.MoveTo(over + new Vector2(i % 2 == 0 ? 3f : -3f, 0f));
+        _host.Release();
+
+        Assert.False(zone.IsAlive);
+        _host.StepSeconds(0.2);
+        Assert.Equal(1f, gauge.FillAmount);
+        Assert.Equal(1f, tool.GetChild(0).GetComponent<Image>()!.FillAmount);
+    }
+
+    // Sweeps the tool over its covered picture row by row until the cover starts to fade.
+    private void Rub(Drag_And_Hide drag)
+    {
+        var cover = drag.uncoloredImageRect!;
+        var brush = drag.brushCanvasRect!.SceneObject;
+        var (min, max) = ScreenBounds(cover);
+        Grab(drag.SceneObject);
+        var row = 0;
+        for (var y = min.Y + 6f; y < max.Y && !drag.IsCompleted; y += 25f, row++)
+            for (var s = 0; s <= 20 && !drag.IsCompleted; s++)
+            {
+                var t = row % 2 == 0 ? s / 20f : 1f - s / 20f;
+                _host.MoveTo(new Vector2(min.X + 6f + t * (max.X - min.X - 12f), y));
+            }
+        _host.Release();
+
+        Assert.True(drag.IsCompleted);
+        Assert.True(brush.ChildCount > 0);
+        // The stamps reveal this picture's own clean copy, and the cover fades out.
+        Assert.Same(cover.SceneObject.Parent!.FindChild("Clean_Copy"), brush.GetComponent<Mask>()!.MaskedContent);
+        _host.StepSeconds(2.05);
+        Assert.Equal(0f, cover.GetComponent<Image>()!.Alpha);
+        Assert.False(drag.IsAlive);
+    }
+
+    private void Grab(SceneObject tool)
+    {
+        var at = Screen(tool);
+        _host.Press(at);
+        _host.MoveTo(at + new Vector2(12f, 0f));
+    }
+
+    private Vector2 Screen(SceneObject o) => _world.Camera.WorldToScreen(o.Transform.Position);
+
+    private Vector2 Screen(UiRect r) => Centre(r);
+
+    private Vector2 Centre(UiRect r)
+    {
+        var (min, max) = ScreenBounds(r);
+        return (min + max) / 2f;
+    }
+
+    private (Vector2 Min, Vector2 Max) ScreenBounds(UiRect r)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        r.GetWorldCorners(corners);
+        var a = _world.Camera.WorldToScreen(corners[0]);
+        var b = _world.Camera.WorldToScreen(corners[2]);
+        return (Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+}

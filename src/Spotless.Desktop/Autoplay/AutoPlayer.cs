@@ -168,10 +168,10 @@ public sealed class AutoPlayer
         var button = _look.FindButton(_world, operation, argument, within);
         if (button is null || button.GetComponent<UiRect>() is not { } rect)
         {
-            Focus(label, label);
+            _stuck.Focus(label, "looking for ", label);
             return;
         }
-        Focus(button, label);
+        _stuck.Focus(button, "trying to press ", label);
         var at = ScreenLook.ScreenRect(_world, rect).Center;
         if (button == _pressed && _sincePress < RetapSeconds) return;
         if (!_still.Holds(button.SceneObject, at) || FadeShowing() || !ScreenLook.Reaches(_world, at, button.SceneObject)) return;
@@ -207,7 +207,7 @@ public sealed class AutoPlayer
     private void Work(in ToolTask task, IToolReader reader)
     {
         var tool = task.Tool;
-        Focus(task.Drag, tool.Name);
+        _stuck.Focus(task.Drag, "trying to work ", tool.Name);
         var at = ToolPoint(tool);
         if (!_still.Holds(tool, at) || FadeShowing() || !CanvasGroup.AllowsInteraction(tool) || !ScreenLook.Reaches(_world, at, tool)) return;
 
@@ -264,7 +264,7 @@ public sealed class AutoPlayer
     private bool FadeShowing() =>
         _world.Find(FadePanelName)?.GetComponent<Image>() is { IsLive: true } image && image.Alpha > 0.1f;
 
-    private void Focus(object key, string doing) => _stuck.Focus(key, doing);
+    private void Focus(object key, string doing) => _stuck.Focus(key, "", doing);
 
     private void Watch()
     {
@@ -286,7 +286,7 @@ public sealed class AutoPlayer
         var seconds = _world.Time.DeltaTime;
         _sincePress += seconds;
         if (_stuck.Tick(seconds))
-            _world.Log.Error($"autoplay stuck in scene {_scene ?? "(none)"}: {(_working ? "still working " : "")}{_stuck.Doing} for {StuckSeconds:0} s");
+            _world.Log.Error($"autoplay stuck in scene {_scene ?? "(none)"}: {(_working ? "still working " + _stuck.What : _stuck.Doing)} for {StuckSeconds:0} s");
     }
 
     /// <summary>The mode of a level scene "Mode_m_l", or -1 for any other scene.</summary>

@@ -14,18 +14,28 @@ internal sealed class StuckWatch
     /// <summary>A watch that calls <see cref="Tick"/> stuck after <paramref name="limitSeconds"/>.</summary>
     public StuckWatch(double limitSeconds) => _limit = limitSeconds;
 
-    /// <summary>What the player is after, in a few words.</summary>
-    public string Doing { get; private set; } = "";
+    private string _verb = "";
+    private string _what = "";
+
+    /// <summary>What the player is after, in a few words ("trying to press Play").</summary>
+    public string Doing => _verb + _what;
+
+    /// <summary>What the player is after, without the verb ("Play", "Tool_0").</summary>
+    public string What => _what;
 
     /// <summary>True while the focus is one that cannot be stuck (the game is over, say).</summary>
     public bool Resting { get; set; }
 
-    /// <summary>Aims the watch at <paramref name="key"/>; the same key again keeps the clock running.</summary>
-    public void Focus(object key, string doing)
+    /// <summary>
+    /// Aims the watch at <paramref name="key"/>, described as <paramref name="verb"/> followed by
+    /// <paramref name="what"/>; the same key again keeps the clock running.
+    /// </summary>
+    public void Focus(object key, string verb, string what)
     {
         if (ReferenceEquals(key, _focus)) return;
         _focus = key;
-        Doing = doing;
+        _verb = verb;
+        _what = what;
         Resting = false;
         _clock = 0;
         _reported = false;

@@ -62,9 +62,22 @@ public sealed class AutoPlayerToolTests
 
         level.Play(player, 2);
         var error = Assert.Single(level.Lines, l => l.Level == LogLevel.Error);
-        Assert.Equal("autoplay stuck in scene Mode_0_0: Tool_0 for 60 s", error.Text);
+        Assert.Equal("autoplay stuck in scene Mode_0_0: trying to work Tool_0 for 60 s", error.Text);
         level.Play(player, 70);
         Assert.Single(level.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_tool_that_never_finishes_is_scrubbed_again_and_again_and_reported_once_after_a_minute()
+    {
+        var (level, scrubber) = ScrubLevel(1.5f, int.MaxValue); // more than every cell: never done
+        var player = new AutoPlayer(level.World, FixtureTools.Readers);
+
+        level.Play(player, AutoPlayer.StuckSeconds + 30);
+        Assert.True(scrubber.Drags >= 3, $"{scrubber.Drags} drags");
+        Assert.Contains(level.Lines, l => l.Text == "autoplay: dragging Tool_0 over Picture (pass 3) in Mode_0_0");
+        var error = Assert.Single(level.Lines, l => l.Level == LogLevel.Error);
+        Assert.Matches("^autoplay stuck in scene Mode_0_0: (still working|trying to work) Tool_0 for 60 s$", error.Text);
     }
 
     [Fact]

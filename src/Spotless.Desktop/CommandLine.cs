@@ -23,6 +23,7 @@ public static class CommandLine
           --sound-check          play a 440 Hz test tone through the sound output and exit
           --sound-check-game     play the game's effects and a work sound, muted and un-muted, and exit
           --autoplay             let the built-in player play every mode by pointer input, then quit
+          --autoplay-modes N     the same, for the first N modes only
           --help                 show this text
         """;
 
@@ -59,6 +60,17 @@ public static class CommandLine
                 case "--data-dir":
                     if (!TakeValue(args, ref i, arg, out var dir, out error)) return null;
                     options.DataDir = dir;
+                    break;
+                case "--autoplay-modes":
+                    if (!TakeValue(args, ref i, arg, out var modes, out error)) return null;
+                    if (!int.TryParse(modes, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var count)
+                        || count < 1 || count > Spotless.Desktop.Autoplay.AutoPlayer.ModeCount)
+                    {
+                        error = $"--autoplay-modes needs a number of modes from 1 to {Spotless.Desktop.Autoplay.AutoPlayer.ModeCount}, not '{modes}'";
+                        return null;
+                    }
+                    options.Autoplay = true;
+                    options.AutoplayModes = count;
                     break;
                 case "--scene":
                     if (!TakeValue(args, ref i, arg, out var scene, out error)) return null;

@@ -42,6 +42,9 @@ public sealed class LaunchOptions
     /// </summary>
     public bool Autoplay { get; set; }
 
+    /// <summary>How many modes, from the first, the built-in player plays before it quits.</summary>
+    public int AutoplayModes { get; set; } = Spotless.Desktop.Autoplay.AutoPlayer.ModeCount;
+
     /// <summary>Print usage and exit.</summary>
     public bool Help { get; set; }
 }

@@ -17,6 +17,7 @@ public class CommandLineTests
         { new[] { "--sound-check" }, "window sound" },
         { new[] { "--headless", "--autoplay", "--trace" }, "headless trace autoplay" },
         { new[] { "--autoplay" }, "window autoplay" },
+        { new[] { "--headless", "--autoplay-modes", "1" }, "headless autoplay modes=1" },
     };
 
     [Theory]
@@ -42,6 +43,7 @@ public class CommandLineTests
         { new[] { "--data-dir", "" }, "--data-dir needs a value" },
         { new[] { "--screenshot-at", "2" }, "--screenshot-at needs --screenshot PATH" },
         { new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs a window; leave out --headless" },
+        { new[] { "--autoplay-modes", "0" }, "--autoplay-modes needs a number of modes from 1 to 5, not '0'" },
     };
 
     [Theory]
@@ -63,6 +65,7 @@ public class CommandLineTests
         if (o.BenchRender) parts.Add("bench");
         if (o.SoundCheck) parts.Add("sound");
         if (o.Autoplay) parts.Add("autoplay");
+        if (o.AutoplayModes != Spotless.Desktop.Autoplay.AutoPlayer.ModeCount) parts.Add($"modes={o.AutoplayModes}");
         if (o.Help) parts.Add("help");
         return string.Join(' ', parts);
     }

@@ -70,6 +70,9 @@ public sealed class AutoPlayer
         _readers = readers;
     }
 
+    /// <summary>How many modes, from mode 0, to play; the others are left alone. Default: all of them.</summary>
+    public int ModesToPlay { get; init; } = ModeCount;
+
     /// <summary>Ask the game to quit once every mode is cleared (default); false idles on the last win panel.</summary>
     public bool QuitWhenDone { get; init; } = true;
 
@@ -144,19 +147,21 @@ public sealed class AutoPlayer
             _finished = true;
             if (QuitWhenDone && _world.App is { } app)
             {
-                _world.Log.Info("autoplay: every mode cleared; asking the game to quit");
+                _world.Log.Info($"autoplay: {PlayedModes} cleared; asking the game to quit");
                 app.Quit();
             }
-            else _world.Log.Info("autoplay: every mode cleared; idling");
+            else _world.Log.Info($"autoplay: {PlayedModes} cleared; idling");
             return;
         }
         if (_look.FindButton(_world, "Retry", null, winPanel) is not null) Tap("Retry", null, winPanel, "Retry on the win panel");
         else Tap("Home", null, winPanel, "Home on the win panel");
     }
 
+    private string PlayedModes => ModesToPlay >= ModeCount ? "every mode" : ModesToPlay == 1 ? "mode 0" : $"the first {ModesToPlay} modes";
+
     private int FirstModeToPlay()
     {
-        for (var m = 0; m < ModeCount; m++)
+        for (var m = 0; m < Math.Min(ModesToPlay, ModeCount); m++)
             if (!_cleared[m]) return m;
         return -1;
     }

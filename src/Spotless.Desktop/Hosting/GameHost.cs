@@ -39,7 +39,7 @@ public sealed class GameHost
         Directory.CreateDirectory(DataDirectory);
         WindowCheckScene.Register(World);
         configure?.Invoke(this);
-        if (options.Autoplay) Player = new AutoPlayer(World);
+        if (options.Autoplay) Player = new AutoPlayer(World) { ModesToPlay = options.AutoplayModes };
     }
 
     /// <summary>The built-in player when --autoplay was given: it gives each frame's input instead of the mouse.</summary>

@@ -189,7 +189,7 @@ public class UiRectTests
         var ui = new UiFixture();
         var rect = ui.Rect("r", Vector2.Zero, new Vector2(100, 100)).GetComponent<UiRect>()!;
 
-        rect.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        rect.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.PI / 2);
         Assert.False(rect.ScreenPointToLocalPoint(new Vector2(640, 360), ui.World.Camera, out _));
 
         rect.Transform.LocalRotation = Quaternion.Identity;

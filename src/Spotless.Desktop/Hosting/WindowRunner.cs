@@ -57,6 +57,7 @@ public static class WindowRunner
         // theirs is lost.
         RaylibAudioDevice? audio = null;
         var list = new DrawList();
+        var warmUp = new SceneWarmUp(world);
         var shotPending = options.ScreenshotPath is not null;
         var firstFrame = true;
         long steadyFrames = 0, renderBytes = 0, frameBytes = 0;
@@ -82,6 +83,7 @@ public static class WindowRunner
                 try
                 {
                     list.Build(world);
+                    warmUp.Run(world, renderer);
                 }
                 catch (Exception e)
                 {

@@ -74,6 +74,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Sprites uploaded so far.</summary>
     public int TextureCount => _textures.Count;
 
+    /// <summary>Uploads <paramref name="sprite"/>'s texture now, if it is not uploaded yet.</summary>
+    public void PrepareSprite(Sprite sprite) => TextureOf(sprite);
+
+    /// <summary>Makes the font atlas for text of <paramref name="size"/> screen pixels now, if it is not made yet.</summary>
+    public void PrepareText(float size)
+    {
+        if (size > 0) _fonts.Get(size);
+    }
+
     /// <summary>
     /// Draws the list into the viewport of a render area of the given size. Call between
     /// BeginDrawing and EndDrawing.

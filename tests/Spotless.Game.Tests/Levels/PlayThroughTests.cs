@@ -27,22 +27,16 @@ public sealed class PlayThroughTests : IDisposable
 
     public PlayThroughTests()
     {
-        ResetManagers();
+        GameStatics.ResetManagers();
         _world.Log.AddListener((level, text) => { if (level >= LogLevel.Warning) lock (_problems) _problems.Add(text); });
         SpotlessGame.Boot(_world, new PreferenceStore(_folder, _world.Log));
         _host = new HeadlessHost(_world);
     }
 
-    private static void ResetManagers()
-    {
-        Zem_Game_Balance.ResetForTests();
-        Zem_SoundManager.ResetForTests();
-        ParticleManager.ResetForTests();
-    }
 
     public void Dispose()
     {
-        ResetManagers();
+        GameStatics.ResetManagers();
         try { Directory.Delete(_folder, recursive: true); }
         catch (IOException) { }
     }

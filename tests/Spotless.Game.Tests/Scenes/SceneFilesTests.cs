@@ -19,22 +19,15 @@ public sealed class SceneFilesTests : IDisposable
 
     public SceneFilesTests()
     {
-        ResetManagers();
+        GameStatics.ResetManagers();
         _world.Log.AddListener((level, text) => { if (level >= LogLevel.Warning) lock (_problems) _problems.Add(text); });
         SpotlessGame.Boot(_world, new PreferenceStore(_folder, _world.Log));
     }
 
-    // The managers are single instances held by their classes; each test's world brings its own.
-    private static void ResetManagers()
-    {
-        Zem_Game_Balance.ResetForTests();
-        Zem_SoundManager.ResetForTests();
-        ParticleManager.ResetForTests();
-    }
 
     public void Dispose()
     {
-        ResetManagers();
+        GameStatics.ResetManagers();
         try { Directory.Delete(_folder, recursive: true); }
         catch (IOException) { }
     }

@@ -20,21 +20,15 @@ public sealed class BootTests : IDisposable
 
     public BootTests()
     {
-        Reset();
+        GameStatics.ResetManagers();
         _world.Audio = _audio;
         SpotlessGame.Boot(_world, new PreferenceStore(_folder, _world.Log));
     }
 
-    private static void Reset()
-    {
-        Zem_Game_Balance.ResetForTests();
-        Zem_SoundManager.ResetForTests();
-        ParticleManager.ResetForTests();
-    }
 
     public void Dispose()
     {
-        Reset();
+        GameStatics.ResetManagers();
         try { Directory.Delete(_folder, recursive: true); }
         catch (IOException) { }
     }

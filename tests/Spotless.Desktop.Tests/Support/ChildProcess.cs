@@ -38,6 +38,10 @@ internal sealed class ChildProcess : IDisposable
             UseShellExecute = false,
         };
         foreach (var a in args) info.ArgumentList.Add(a);
+        // Nothing a test starts reaches the user's desktop: the display and sound server it
+        // should use are the ones the test names in env.
+        info.Environment.Remove("DISPLAY");
+        info.Environment.Remove("WAYLAND_DISPLAY");
         if (env is not null)
             foreach (var (k, v) in env)
             {

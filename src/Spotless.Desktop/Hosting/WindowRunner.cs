@@ -49,6 +49,7 @@ public static class WindowRunner
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
+        MouseButtonQueue.Install(log);
         log.Info($"window open {Since()} ms after process start");
 
         var renderer = new RaylibRenderer(world.Assets.ResolvePath(FontAsset), log);
@@ -68,16 +69,13 @@ public static class WindowRunner
             while (!Raylib.WindowShouldClose())
             {
                 var frameStart = GC.GetAllocatedBytesForCurrentThread();
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                var keys = TakeKeys();
+                if (keys.Contains(Key.F11)) Raylib.ToggleBorderlessWindowed();
                 var renderWidth = Raylib.GetRenderWidth();
                 var renderHeight = Raylib.GetRenderHeight();
                 var view = Letterbox.Fit(renderWidth, renderHeight);
                 world.ScreenSize = view.Size;
-                var input = host.Player?.NextInput() ?? new InputSnapshot(
-                    view.WindowToViewport(Raylib.GetMousePosition()),
-                    Raylib.IsMouseButtonDown(MouseButton.Left),
-                    Raylib.IsMouseButtonPressed(MouseButton.Left),
-                    Raylib.IsMouseButtonReleased(MouseButton.Left));
+                var input = (host.Player?.NextInput() ?? MouseInput(in view)) with { Keys = keys };
 
                 host.Step(in input, Raylib.GetFrameTime());
                 try
@@ -140,6 +138,35 @@ public static class WindowRunner
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    // Every press and release the window saw since the last frame, in order, where the queue
+    // is in place; raylib's end-of-poll state where it is not.
+    private static InputSnapshot MouseInput(in Letterbox view)
+    {
+        var pointer = view.WindowToViewport(Raylib.GetMousePosition());
+        var held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (MouseButtonQueue.Installed) return InputSnapshot.FromEdges(pointer, MouseButtonQueue.Take(), heldBefore: held);
+        return new InputSnapshot(pointer, held, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
+    }
+
+    // raylib queues key presses as they come, so a key pressed and let go within one frame
+    // is still there; the state-based IsKeyPressed would miss it.
+    private static KeyPresses TakeKeys()
+    {
+        var keys = default(KeyPresses);
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            keys = keys.With((KeyboardKey)code switch
+            {
+                KeyboardKey.Escape => Key.Escape,
+                KeyboardKey.F11 => Key.F11,
+                KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+                KeyboardKey.Space => Key.Space,
+                _ => Key.None,
+            });
+        }
+        return keys;
     }
 
     private static string Since() =>

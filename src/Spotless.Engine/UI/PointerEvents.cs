@@ -58,6 +58,28 @@ public sealed class PointerEvents
     {
         var input = _world.Input;
         var position = input.Pointer;
+        var edges = input.Edges;
+        if (edges.Count > 0)
+        {
+            // Edges that came within one frame, in order: a press and release make a click.
+            for (var i = 0; i < edges.Count; i++)
+            {
+                if (edges.IsPress(i))
+                {
+                    if (_pressing) Release(position);
+                    Press(position);
+                }
+                else if (_pressing)
+                {
+                    Move(position);
+                    Release(position);
+                }
+            }
+            if (!_pressing) return;
+            Move(position);
+            if (!input.PointerHeld) Release(position);
+            return;
+        }
         if (input.PointerPressed)
         {
             if (_pressing) Release(position);

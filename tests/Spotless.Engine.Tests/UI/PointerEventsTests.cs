@@ -110,6 +110,31 @@ public class PointerEventsTests
         Assert.Equal(clicks, count);
     }
 
+    [Theory]
+    // Edges seen within one frame, in order (P press, R release), after a frame that ended held or not.
+    [InlineData(false, "PR", 1, false)]
+    [InlineData(false, "PRPR", 2, false)]
+    [InlineData(true, "RP", 1, true)]
+    [InlineData(true, "RPR", 2, false)]
+    [InlineData(false, "P", 0, true)]
+    public void Presses_and_releases_within_one_frame_reach_the_button_in_order(bool heldBefore, string edges, int clicks, bool pressingAfter)
+    {
+        var ui = new UiFixture();
+        var button = ui.Rect("button", Vector2.Zero, new Vector2(200, 100)).AddComponent<Button>();
+        var count = 0;
+        button.AddListener(() => count++);
+        var at = ui.Screen(0, 0);
+        if (heldBefore) ui.Press(at);
+
+        var frame = default(PointerEdges);
+        foreach (var e in edges) frame = frame.With(press: e == 'P');
+        ui.World.Step(InputSnapshot.FromEdges(at, frame, heldBefore), 1f / 60f);
+
+        Assert.Equal(clicks, count);
+        Assert.Equal(pressingAfter, ui.World.Pointer.IsPressing);
+        Assert.Equal(pressingAfter, ui.World.Input.PointerHeld);
+    }
+
     [Fact]
     public void A_button_does_nothing_when_it_or_a_group_above_is_not_interactable()
     {

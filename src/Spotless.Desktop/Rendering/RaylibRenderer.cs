@@ -334,9 +334,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0) return;
         var color = ToColor(c.Tint);
         if (color.A == 0) return;
-        var font = _fonts.Get(c.FontSize);
+        var fontSize = c.FontSize;
+        var font = _fonts.Get(fontSize);
         var text = _texts.Get(c.Text);
-        var size = Raylib.MeasureTextEx(font, text, c.FontSize, 0);
+        var size = Raylib.MeasureTextEx(font, text, fontSize, 0);
         var minX = MathF.Min(MathF.Min(c.BottomLeft.X, c.TopLeft.X), MathF.Min(c.TopRight.X, c.BottomRight.X));
         var maxX = MathF.Max(MathF.Max(c.BottomLeft.X, c.TopLeft.X), MathF.Max(c.TopRight.X, c.BottomRight.X));
         var minY = MathF.Min(MathF.Min(c.BottomLeft.Y, c.TopLeft.Y), MathF.Min(c.TopRight.Y, c.BottomRight.Y));
@@ -345,6 +346,19 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var top = _view.Y + _view.Height - maxY;
         var width = maxX - minX;
         var height = maxY - minY;
+        // A line wider than its box shrinks to fit it rather than spilling over (a purse of
+        // many digits); the atlas for the smaller size is taken so it stays sharp.
+        if (size.X > width && width > 0 && size.X > 0)
+        {
+            fontSize = MathF.Max(1f, fontSize * width / size.X);
+            font = _fonts.Get(fontSize);
+            size = Raylib.MeasureTextEx(font, text, fontSize, 0);
+            if (size.X > width) size.X = width;
+        }
+        var (inkTop, inkBottom) = _fonts.InkBand(font);
+        var scale = fontSize / font.BaseSize;
+        inkTop *= scale;
+        inkBottom *= scale;
         var x = c.Alignment switch
         {
             TextAlignment.Top or TextAlignment.Centre or TextAlignment.Bottom => left + (width - size.X) / 2,
@@ -353,12 +367,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
         };
         var y = c.Alignment switch
         {
-            TextAlignment.Left or TextAlignment.Centre or TextAlignment.Right => top + (height - size.Y) / 2,
-            TextAlignment.BottomLeft or TextAlignment.Bottom or TextAlignment.BottomRight => top + height - size.Y,
-            _ => top,
+            // Placed by the ink, from the capitals' top to the descenders' foot.
+            TextAlignment.Left or TextAlignment.Centre or TextAlignment.Right => top + height / 2 - (inkTop + inkBottom) / 2,
+            TextAlignment.BottomLeft or TextAlignment.Bottom or TextAlignment.BottomRight => top + height - inkBottom,
+            _ => top - inkTop,
         };
         BindMask();
-        Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(x), MathF.Round(y)), c.FontSize, 0, color);
+        Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(x), MathF.Round(y)), fontSize, 0, color);
     }
 
     private static RColor ToColor(in Engine.Color c) => new(

@@ -4,6 +4,7 @@ using Spotless.Desktop.Audio;
 using Spotless.Desktop.Rendering;
 using Spotless.Engine;
 using Spotless.Engine.Rendering;
+using Spotless.Engine.UI;
 
 namespace Spotless.Desktop.Hosting;
 
@@ -61,6 +62,7 @@ public static class WindowRunner
         var warmUp = new SceneWarmUp(world);
         var shotPending = options.ScreenshotPath is not null;
         var firstFrame = true;
+        var cursor = PointerCursor.Arrow;
         long steadyFrames = 0, renderBytes = 0, frameBytes = 0;
         var steadyClock = new Stopwatch();
 
@@ -78,6 +80,7 @@ public static class WindowRunner
                 var input = (host.Player?.NextInput() ?? MouseInput(in view)) with { Keys = keys };
 
                 host.Step(in input, Raylib.GetFrameTime());
+                if (host.Player is null) ShowCursor(world.Pointer.Cursor, ref cursor);
                 try
                 {
                     list.Build(world);
@@ -148,6 +151,20 @@ public static class WindowRunner
         var held = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (MouseButtonQueue.Installed) return InputSnapshot.FromEdges(pointer, MouseButtonQueue.Take(), heldBefore: held);
         return new InputSnapshot(pointer, held, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
+    }
+
+    // Told only on a change: each call goes to the X server. The window system has no grab
+    // hand among its standard shapes, so the four-way move arrow stands for it.
+    private static void ShowCursor(PointerCursor wanted, ref PointerCursor shown)
+    {
+        if (wanted == shown) return;
+        shown = wanted;
+        Raylib.SetMouseCursor(wanted switch
+        {
+            PointerCursor.Hand => MouseCursor.PointingHand,
+            PointerCursor.Grab => MouseCursor.ResizeAll,
+            _ => MouseCursor.Default,
+        });
     }
 
     // raylib queues key presses as they come, so a key pressed and let go within one frame

@@ -104,6 +104,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 {
                     case DrawKind.Quad:
                         DrawQuad(in c);
+                        if (c.Glow > 0f) DrawGlow(in c);
                         break;
                     case DrawKind.Text:
                         DrawText(in c);
@@ -217,6 +218,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 else EmitRadial(in c, texture, color, amount);
                 break;
         }
+    }
+
+    // The same quad again, added on top: the picture's own shape lit up by the glow.
+    private void DrawGlow(in DrawCommand c)
+    {
+        var lit = c;
+        var g = Math.Clamp(c.Glow, 0f, 1f);
+        lit.Tint = new Engine.Color(g, g, g, c.Tint.A);
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        DrawQuad(in lit);
+        Raylib.EndBlendMode();
     }
 
     private uint TextureOf(Sprite sprite)

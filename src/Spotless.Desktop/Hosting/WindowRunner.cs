@@ -4,6 +4,7 @@ using Spotless.Desktop.Audio;
 using Spotless.Desktop.Rendering;
 using Spotless.Engine;
 using Spotless.Engine.Rendering;
+using Spotless.Engine.Services;
 using Spotless.Engine.UI;
 
 namespace Spotless.Desktop.Hosting;
@@ -51,6 +52,9 @@ public static class WindowRunner
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         MouseButtonQueue.Install(log);
+        var keeper = new WindowKeeper(host.DataDirectory, log);
+        keeper.Restore();
+        if (world.App is SystemAppServices services) services.FullScreen = keeper;
         log.Info($"window open {Since()} ms after process start");
 
         var renderer = new RaylibRenderer(world.Assets.ResolvePath(FontAsset), log);
@@ -60,6 +64,7 @@ public static class WindowRunner
         RaylibAudioDevice? audio = null;
         var list = new DrawList();
         var warmUp = new SceneWarmUp(world);
+        var backdrop = new Backdrop();
         var shotPending = options.ScreenshotPath is not null;
         var firstFrame = true;
         var cursor = PointerCursor.Arrow;
@@ -72,7 +77,8 @@ public static class WindowRunner
             {
                 var frameStart = GC.GetAllocatedBytesForCurrentThread();
                 var keys = TakeKeys();
-                if (keys.Contains(Key.F11)) Raylib.ToggleBorderlessWindowed();
+                if (keys.Contains(Key.F11)) keeper.Toggle();
+                keeper.Track();
                 var renderWidth = Raylib.GetRenderWidth();
                 var renderHeight = Raylib.GetRenderHeight();
                 var view = Letterbox.Fit(renderWidth, renderHeight);
@@ -96,7 +102,7 @@ public static class WindowRunner
                 var renderStart = GC.GetAllocatedBytesForCurrentThread();
                 try
                 {
-                    Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+                    Raylib.ClearBackground(backdrop.Of(list, in view));
                     renderer.Draw(list, in view, renderWidth, renderHeight);
                 }
                 catch (Exception e)
@@ -136,6 +142,7 @@ public static class WindowRunner
                 log.Info($"steady frames: {steadyFrames} at {steadyFrames / steadyClock.Elapsed.TotalSeconds:0.0} fps; "
                     + $"allocated {renderBytes} bytes while rendering, {frameBytes} bytes in whole frames");
             }
+            keeper.Save();
             renderer.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();

@@ -28,6 +28,7 @@ public class SpriteFilesTests
         { "UI/button_home", 160, 160 },
         { "UI/button_retry", 160, 160 },
         { "UI/button_settings", 160, 160 },
+        { "UI/button_fullscreen", 160, 160 },
         { "UI/button_exit", 160, 160 },
         { "UI/button_yes", 160, 160 },
         { "UI/button_no", 160, 160 },
@@ -79,6 +80,7 @@ public class SpriteFilesTests
         { "Levels/zone_gauge_fill", 300, 60 },
         { "Levels/zone_target", 420, 420 },
         { "Levels/sparkle_burst", 300, 300 },
+        { "Levels/done_tick", 120, 120 },
     };
 
     public static TheoryData<string> AllFiles()

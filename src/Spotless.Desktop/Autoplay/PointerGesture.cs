@@ -47,6 +47,16 @@ internal sealed class PointerGesture
         for (var i = 0; i < path.Count; i++) MoveTo(path[i], step);
     }
 
+    /// <summary>Where the touch is at the end of the points added so far.</summary>
+    public Vector2 LastPlanned => _points.Count > 0 ? _points[^1] : Position;
+
+    /// <summary>Stays at the last point for <paramref name="frames"/> more frames before going on.</summary>
+    public void Hold(int frames)
+    {
+        var at = _points[^1];
+        for (var i = 0; i < frames; i++) _points.Add(at);
+    }
+
     /// <summary>Drops the moves still to come: the next frame releases where the pointer is.</summary>
     public void ReleaseNow()
     {

@@ -3,29 +3,21 @@ using Spotless.Engine.UI;
 
 namespace Spotless.Desktop.Autoplay;
 
-/// <summary>How a tool is worked: scrubbed over a picture, or held over a zone.</summary>
-internal enum ToolTaskKind
-{
-    /// <summary>Rub the tool over <see cref="ToolTask.Area"/> until its cover is gone.</summary>
-    Cover,
-
-    /// <summary>Keep <see cref="ToolTask.Handle"/> moving over <see cref="ToolTask.Area"/> until the work is done.</summary>
-    Zone,
-}
-
 /// <summary>
 /// A tool as the player sees it: the object to press, the drag component that works it, and
-/// the rectangles that tell where to take it.
+/// the rectangles its reader uses to plan the touch.
 /// </summary>
-/// <param name="Tool">The object to press and drag.</param>
+/// <param name="Tool">The object to press and drag; every touch begins on it.</param>
 /// <param name="Drag">The component that does the work; the task is over once it is gone or done.</param>
-/// <param name="Kind">How to work it.</param>
-/// <param name="Area">The picture to scrub, or the zone to reach.</param>
-/// <param name="Handle">For a zone tool, the part of the tool that must overlap <paramref name="Area"/>.</param>
+/// <param name="Area">Where the tool goes: the picture to scrub, the zone to reach, the place to drop it (none for a tool that is only clicked).</param>
+/// <param name="Handle">The part of the tool that must reach <paramref name="Area"/>, when not the tool itself.</param>
 /// <param name="Stroke">The brush's reach, in <paramref name="Area"/>'s local units: rows of a sweep lie this far apart.</param>
-internal readonly record struct ToolTask(SceneObject Tool, Component Drag, ToolTaskKind Kind, UiRect Area, UiRect? Handle, float Stroke);
+internal readonly record struct ToolTask(SceneObject Tool, Component Drag, UiRect? Area, UiRect? Handle = null, float Stroke = 0f);
 
-/// <summary>Recognises one kind of drag component and tells the player how to work its tool.</summary>
+/// <summary>
+/// Knows one kind of drag component: recognises it, tells when its work is done, and plans the
+/// touch that works it. A new mechanic is one new reader, listed in <see cref="GameTools.Readers"/>.
+/// </summary>
 internal interface IToolReader
 {
     /// <summary>When <paramref name="c"/> is a drag this reader knows, the task it offers (done or not).</summary>
@@ -33,4 +25,11 @@ internal interface IToolReader
 
     /// <summary>Whether the task needs no more work (its component may still be fading out).</summary>
     bool IsDone(in ToolTask task);
+
+    /// <summary>
+    /// Writes the touch into <paramref name="plan"/>, which has already pressed on the tool: the
+    /// moves, the waits, and so where it lets go (a plan with no move is a click). Returns what the
+    /// player is doing, for its log ("dragging Tool_0 over Picture (pass 1)").
+    /// </summary>
+    string Plan(in ToolTask task, ToolPlan plan);
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Spotless.Engine;
 using Spotless.Game.Drag;
 
-namespace Spotless.Desktop.Autoplay;
+namespace Spotless.Autoplay;
 
 /// <summary>
 /// Zone tools (<see cref="Drag_With_Area"/>): the zone that moves with the tool is held over the

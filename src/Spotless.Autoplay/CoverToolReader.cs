@@ -1,7 +1,7 @@
 using Spotless.Engine;
 using Spotless.Game.Drag;
 
-namespace Spotless.Desktop.Autoplay;
+namespace Spotless.Autoplay;
 
 /// <summary>
 /// Cover tools (<see cref="Drag_And_Hide"/>): scrubbed over their covering picture, rows a grid

@@ -1,7 +1,7 @@
 using Spotless.Engine;
 using Spotless.Engine.UI;
 
-namespace Spotless.Desktop.Autoplay;
+namespace Spotless.Autoplay;
 
 /// <summary>
 /// A tool as the player sees it: the object to press, the drag component that works it, and

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Spotless.Engine;
 
-namespace Spotless.Desktop.Autoplay;
+namespace Spotless.Autoplay;
 
 /// <summary>
 /// One touch of the finger, played a frame at a time: a press at the first point, a move to

@@ -2,7 +2,7 @@ using System.Numerics;
 using Spotless.Engine;
 using Spotless.Engine.UI;
 
-namespace Spotless.Desktop.Autoplay;
+namespace Spotless.Autoplay;
 
 /// <summary>
 /// The touch a reader plans for one tool, on top of a press on the tool: strokes to points on

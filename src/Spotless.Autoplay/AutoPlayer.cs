@@ -3,7 +3,7 @@ using Spotless.Engine;
 using Spotless.Engine.UI;
 using Spotless.Game.Flow;
 
-namespace Spotless.Desktop.Autoplay;
+namespace Spotless.Autoplay;
 
 /// <summary>
 /// A player that plays the game by pointer alone. Before each frame it looks at the scene

@@ -4,7 +4,7 @@ public sealed class HeldRoutineTests
 {
     private readonly World _world = new();
 
-    private sealed class Holder : Component
+    private sealed class Keeper : Component
     {
         public RoutineHandle Held;
         public int Ticks;
@@ -22,7 +22,7 @@ public sealed class HeldRoutineTests
     [Fact]
     public void Stopping_a_held_routine_ends_it_and_clears_the_handle_and_an_unset_handle_is_left_alone()
     {
-        var holder = _world.CreateObject("H").AddComponent<Holder>();
+        var holder = _world.CreateObject("H").AddComponent<Keeper>();
         _world.StepFrames();
         holder.Held = holder.StartRoutine(holder.Ticking());
         var other = holder.StartRoutine(holder.Ticking());

@@ -55,7 +55,8 @@ public sealed partial class SystemAppServices
             if (_screensaverTimer is null) return;
             StopScreensaverResetsLocked();
         }
-        _log.Warning("xdg-screensaver could not be started; the screen may still go to sleep");
+        // Many desktops have no such helper and are none the worse for it: an info line, not a warning.
+        _log.Info("xdg-screensaver could not be started; the screen may still go to sleep");
     }
 
     private void StopScreensaverResets()

@@ -107,14 +107,15 @@ public class SystemAppServicesTests
     }
 
     [Fact]
-    public void Without_the_screensaver_tool_one_warning_is_logged_and_the_resets_stop()
+    public void Without_the_screensaver_tool_one_info_line_is_logged_and_the_resets_stop()
     {
         _starter.Succeeds = false;
         using var services = Services();
         services.KeepScreenAwake(true);
-        Assert.True(SpinWait.SpinUntil(() => Warnings() == 1, TimeSpan.FromSeconds(30)));
+        bool Said() { lock (_lines) return _lines.Any(l => l.Level == LogLevel.Info && l.Text.StartsWith("xdg-screensaver could not be started", StringComparison.Ordinal)); }
+        Assert.True(SpinWait.SpinUntil(Said, TimeSpan.FromSeconds(30)));
         Thread.Sleep(100);
-        Assert.Equal(1, Warnings());
+        Assert.Equal(0, Warnings());
         Assert.Single(_starter.Started);
         Assert.True(services.IsKeepingScreenAwake); // still what the game asked for
     }

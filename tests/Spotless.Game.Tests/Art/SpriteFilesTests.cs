@@ -29,6 +29,8 @@ public class SpriteFilesTests
         { "UI/button_retry", 160, 160 },
         { "UI/button_settings", 160, 160 },
         { "UI/button_fullscreen", 160, 160 },
+        { "UI/cleared_mark", 120, 120 },
+        { "UI/label_pill", 320, 56 },
         { "UI/button_exit", 160, 160 },
         { "UI/button_yes", 160, 160 },
         { "UI/button_no", 160, 160 },

@@ -1,6 +1,4 @@
 using Spotless.Engine;
-using Spotless.Engine.Hosting;
-using Spotless.Engine.Persistence;
 using Spotless.Engine.UI;
 using Spotless.Game.Flow;
 
@@ -10,46 +8,18 @@ namespace Spotless.Game.Tests.Flow;
 [Collection(PreferencesCollection.Name)]
 public sealed class EscapeKeyTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "spotless-escape-" + Guid.NewGuid().ToString("N"));
-    private readonly World _world = new();
-    private readonly FakeApp _app = new();
-    private readonly HeadlessHost _host;
-    private readonly List<string> _problems = new();
+    private readonly ShippedGame _game = new();
 
-    public EscapeKeyTests()
-    {
-        GameStatics.ResetManagers();
-        _world.Log.AddListener((level, text) => { if (level >= LogLevel.Warning) _problems.Add(text); });
-        SpotlessGame.Boot(_world, new PreferenceStore(_folder, _world.Log));
-        _world.App = _app;
-        _host = new HeadlessHost(_world);
-    }
+    public void Dispose() => _game.Dispose();
 
-    public void Dispose()
-    {
-        GameStatics.ResetManagers();
-        try { Directory.Delete(_folder, recursive: true); }
-        catch (IOException) { }
-    }
+    private void Open(string scene) => _game.Open(scene);
 
-    private void Open(string scene)
-    {
-        Assert.True(SpotlessGame.Start(_world, scene));
-        _host.StepSeconds(1);
-    }
-
-    private SceneObject Find(string path)
-    {
-        var names = path.Split('/');
-        var o = _world.Roots.Single(r => r.Name == names[0]);
-        foreach (var n in names.Skip(1)) o = o.FindChild(n)!;
-        return o;
-    }
+    private SceneObject Find(string path) => _game.Find(path);
 
     private void Escape()
     {
-        _host.PressKey(Key.Escape);
-        _host.StepSeconds(0.5);
+        _game.Host.PressKey(Key.Escape);
+        _game.Host.StepSeconds(0.5);
     }
 
     [Fact]
@@ -63,24 +33,24 @@ public sealed class EscapeKeyTests : IDisposable
         Assert.True(panel.ActiveSelf);
         Escape();
         Assert.False(panel.ActiveSelf);
-        Assert.False(_app.QuitRequested);
+        Assert.False(_game.App.QuitRequested);
 
         Find("Canvas/Quit").GetComponent<Button>()!.Click();
         Assert.True(panel.ActiveSelf);
         Find("Canvas/Exit_Panel/Panel/Yes").GetComponent<Button>()!.Click();
-        Assert.True(_app.QuitRequested);
-        Assert.Empty(_problems);
+        Assert.True(_game.App.QuitRequested);
+        Assert.Empty(_game.Problems);
     }
 
     [Fact]
     public void In_a_level_Esc_closes_the_settings_or_the_exit_panel_and_otherwise_opens_the_exit_panel()
     {
         Open("Mode_0_0");
-        var hud = _world.FindComponent<GameHandler>()!;
+        var hud = _game.World.FindComponent<GameHandler>()!;
         var exit = hud.exit_Panel!;
 
         Find("HUD/Settings").GetComponent<Button>()!.Click();
-        _host.StepSeconds(1);
+        _game.Host.StepSeconds(1);
         Assert.True(hud.IsSettingsOpen);
         Escape();
         Assert.False(hud.IsSettingsOpen);
@@ -90,9 +60,9 @@ public sealed class EscapeKeyTests : IDisposable
         Assert.True(exit.ActiveSelf);
         Escape();
         Assert.False(exit.ActiveSelf);
-        Assert.Equal("Mode_0_0", _world.Scenes.Current);
-        Assert.False(_app.QuitRequested);
-        Assert.Empty(_problems);
+        Assert.Equal("Mode_0_0", _game.World.Scenes.Current);
+        Assert.False(_game.App.QuitRequested);
+        Assert.Empty(_game.Problems);
     }
 
     [Fact]
@@ -100,7 +70,7 @@ public sealed class EscapeKeyTests : IDisposable
     {
         Open("Selection");
         Escape();
-        Assert.Equal("Fake_Loading", _world.Scenes.Current);
+        Assert.Equal("Fake_Loading", _game.World.Scenes.Current);
         Assert.Equal(Preferences.RouteMainMenu, Preferences.Instance.GotoMenu);
     }
 }

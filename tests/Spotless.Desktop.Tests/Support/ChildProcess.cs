@@ -109,7 +109,10 @@ internal static class GameBuild
     private static string Find()
     {
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var configuration = here.Parent!.Name; // bin/<configuration>/net10.0
+        // bin/<configuration>/net10.0[/<runtime>]
+        var bin = here;
+        while (bin.Parent is not null && bin.Parent.Name != "bin") bin = bin.Parent;
+        var configuration = bin.Name;
         var repo = here;
         while (repo is not null && !File.Exists(Path.Combine(repo.FullName, "Spotless.slnx"))) repo = repo.Parent;
         if (repo is null) throw new InvalidOperationException("repository root not found above " + here.FullName);

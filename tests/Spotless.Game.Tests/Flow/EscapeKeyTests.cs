@@ -66,6 +66,16 @@ public sealed class EscapeKeyTests : IDisposable
     }
 
     [Fact]
+    public void On_a_win_panel_Esc_leaves_the_way_its_retry_does()
+    {
+        Open("Mode_0_0");
+        _game.World.FindComponent<GameHandler>()!.On_Mode_Complete();
+        Escape();
+        Assert.Equal("Fake_Loading", _game.World.Scenes.Current);
+        Assert.Equal(Preferences.RouteSelection, Preferences.Instance.GotoMenu);
+    }
+
+    [Fact]
     public void On_the_selection_Esc_goes_back_to_the_menu()
     {
         Open("Selection");

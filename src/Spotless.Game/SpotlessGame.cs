@@ -1,7 +1,6 @@
 using Spotless.Engine;
 using Spotless.Engine.Persistence;
 using Spotless.Engine.SceneFiles;
-using Spotless.Game.Flow;
 
 namespace Spotless.Game;
 
@@ -23,7 +22,6 @@ public static class SpotlessGame
     {
         SceneFileSource.Install(world, typeof(SpotlessGame).Assembly);
         world.Prefs = store;
-        Preferences.UseStore(store);
         if (world.Assets.ResolvePath(Path.Combine("Templates", ManagersTemplate + ".json")) is { } path && File.Exists(path)
             && world.Assets.GetTemplate(ManagersTemplate) is { } managers)
         {

@@ -38,7 +38,7 @@ public static class GameSoundCheck
         // The output stream needs a moment after opening before what it plays is heard whole.
         Thread.Sleep(500);
 
-        var manager = Zem_SoundManager.Instance;
+        var manager = Zem_SoundManager.Of(world).Instance;
         if (manager is null)
         {
             Console.Error.WriteLine("sound check: the game has no sound manager");

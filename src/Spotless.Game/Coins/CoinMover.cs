@@ -53,7 +53,7 @@ public sealed class CoinMover : Component
         }
         while (t < 1f);
 
-        Zem_Game_Balance.Instance?.Add_Coins(1);
+        Zem_Game_Balance.Of(World).Instance?.Add_Coins(1);
 
         var elapsed = 0f;
         while (elapsed < moveDuration)

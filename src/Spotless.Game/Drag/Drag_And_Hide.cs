@@ -115,8 +115,8 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
     /// <inheritdoc/>
     public void OnDragBegin(PointerEventData eventData)
     {
-        Zem_SoundManager.Instance?.Bubble();
-        ParticleManager.Instance?.PlayParticle("Pickup", SceneObject, true, 2f, SceneObject);
+        Zem_SoundManager.Of(World).Instance?.Bubble();
+        ParticleManager.Of(World).Instance?.PlayParticle("Pickup", SceneObject, true, 2f, SceneObject);
         GetComponent<ToolAttentionAnimation>()?.StopAttention();
         TryDrag(eventData);
         if (returnRoutine.IsSet)
@@ -124,7 +124,7 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
             StopRoutine(returnRoutine);
             returnRoutine = RoutineHandle.None;
         }
-        WorkSound.Start(sound_Name);
+        WorkSound.Start(World, sound_Name);
         Start_Particle();
     }
 
@@ -134,7 +134,7 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
     /// <inheritdoc/>
     public void OnDragEnd(PointerEventData eventData)
     {
-        WorkSound.Stop(sound_Name);
+        WorkSound.Stop(World, sound_Name);
         Stop_Particle();
         returnRoutine = StartRoutine(SmoothReturn(startPos));
     }
@@ -223,7 +223,7 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
         if (coverage < fill_Percent) return;
         taskCompleted = true;
         StartRoutine(FadeTransition());
-        WorkSound.Stop(sound_Name);
+        WorkSound.Stop(World, sound_Name);
     }
 
     private IEnumerator<Wait> FadeTransition()
@@ -298,7 +298,7 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
     {
         try
         {
-            ParticleManager.Instance?.PlayParticle(WorkSound.StartName(sound_Name), SceneObject, true, 2f, null);
+            ParticleManager.Of(World).Instance?.PlayParticle(WorkSound.StartName(sound_Name), SceneObject, true, 2f, null);
             yield return Wait.Seconds(1f);
         }
         finally

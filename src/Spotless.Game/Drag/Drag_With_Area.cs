@@ -70,8 +70,8 @@ public sealed class Drag_With_Area : Component, IDragBeginHandler, IDragHandler,
     /// <inheritdoc/>
     public void OnDragBegin(PointerEventData eventData)
     {
-        Zem_SoundManager.Instance?.Bubble();
-        ParticleManager.Instance?.PlayParticle("Pickup", SceneObject, true, 2f, SceneObject);
+        Zem_SoundManager.Of(World).Instance?.Bubble();
+        ParticleManager.Of(World).Instance?.PlayParticle("Pickup", SceneObject, true, 2f, SceneObject);
         GetComponent<ToolAttentionAnimation>()?.StopAttention();
         if (returnRoutine.IsSet)
         {
@@ -130,7 +130,7 @@ public sealed class Drag_With_Area : Component, IDragBeginHandler, IDragHandler,
         // The world ends a routine itself when the object goes away, so the handle may be stale: harmless.
         StopRoutine(is_Sound_Playing);
         is_Sound_Playing = RoutineHandle.None;
-        WorkSound.Stop(sound_Name);
+        WorkSound.Stop(World, sound_Name);
     }
 
     private IEnumerator<Wait> SmoothReturn(Vector3 targetPos)
@@ -178,7 +178,7 @@ public sealed class Drag_With_Area : Component, IDragBeginHandler, IDragHandler,
             {
                 case 0:
                     _state = 1;
-                    WorkSound.Start(owner.sound_Name);
+                    WorkSound.Start(owner.World, owner.sound_Name);
                     Current = Wait.Seconds(1f);
                     return true;
                 case 1:

@@ -41,7 +41,7 @@ public sealed class Fake_Loading : Component
     /// <summary>Loads the routed scene; a level with no scene goes to the main menu instead of leaving the player here.</summary>
     public void LoadScene()
     {
-        var scene = RoutedScene(Preferences.Instance);
+        var scene = RoutedScene(Preferences.Of(World).Instance);
         if (!World.Scenes.Exists(scene))
         {
             Log.Error($"routed scene {scene} does not exist; going to MainMenu");

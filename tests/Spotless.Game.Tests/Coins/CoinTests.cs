@@ -6,16 +6,12 @@ using Spotless.Game.Tests.Flow;
 
 namespace Spotless.Game.Tests.Coins;
 
-[Collection(PreferencesCollection.Name)]
 public sealed class CoinTests : IDisposable
 {
     private readonly FlowFixture _f = new();
 
-    public CoinTests() => Zem_Game_Balance.ResetForTests();
-
     public void Dispose()
     {
-        Zem_Game_Balance.ResetForTests();
         _f.Dispose();
     }
 
@@ -116,7 +112,7 @@ public sealed class CoinTests : IDisposable
     {
         var balance = MakeBalance(0);
         var copy = MakeBalance(99);
-        Assert.Same(balance, Zem_Game_Balance.Instance);
+        Assert.Same(balance, Zem_Game_Balance.Of(_f.World).Instance);
         Assert.True(copy.SceneObject.IsDestroyed);
     }
 
@@ -141,7 +137,7 @@ public sealed class CoinTests : IDisposable
         for (var frame = 1; frame <= 90 && !coin.IsDestroyed; frame++)
         {
             _f.Host.StepFrame();
-            if (creditedAt < 0 && Zem_Game_Balance.current_coins == 1) creditedAt = frame;
+            if (creditedAt < 0 && Zem_Game_Balance.Of(_f.World).current_coins == 1) creditedAt = frame;
             if (!coin.IsDestroyed) path.Add(coin.Transform.Position);
         }
 

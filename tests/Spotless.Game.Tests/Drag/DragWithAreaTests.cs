@@ -8,7 +8,6 @@ using Spotless.Game.Tests.Flow;
 
 namespace Spotless.Game.Tests.Drag;
 
-[Collection(PreferencesCollection.Name)]
 public sealed class DragWithAreaTests : IDisposable
 {
     private static readonly Vector2 ToolAt = new(-600, 0);

@@ -4,7 +4,6 @@ using Spotless.Game.Flow;
 
 namespace Spotless.Game.Tests.Flow;
 
-[Collection(PreferencesCollection.Name)]
 public sealed class GameHandlerTests : IDisposable
 {
     private static readonly Vector3 LowerClosed = new(0, -6, 0);
@@ -115,12 +114,12 @@ public sealed class GameHandlerTests : IDisposable
     [Fact]
     public void LevelCompletion_InMode40_RoutesToMode41()
     {
-        Preferences.Instance.SceneLoadName1 = 4;
+        Preferences.Of(_f.World).Instance.SceneLoadName1 = 4;
         var hud = LoadLevel("Mode_4_0");
         hud.On_Level_Complete();
         _f.Host.StepFrame();
         Assert.Equal("Fake_Loading", _f.World.Scenes.Current);
-        Assert.Equal("Mode_4_1", Fake_Loading.RoutedScene(Preferences.Instance));
+        Assert.Equal("Mode_4_1", Fake_Loading.RoutedScene(Preferences.Of(_f.World).Instance));
     }
 
     [Theory]
@@ -135,7 +134,7 @@ public sealed class GameHandlerTests : IDisposable
         _f.Host.StepFrame();
 
         Assert.Equal(sceneAfter, _f.World.Scenes.Current);
-        Assert.Equal(routedToSelection, Preferences.Instance.GotoMenu == 2);
+        Assert.Equal(routedToSelection, Preferences.Of(_f.World).Instance.GotoMenu == 2);
     }
 
     [Fact]
@@ -146,8 +145,8 @@ public sealed class GameHandlerTests : IDisposable
         Assert.Equal(new[] { "" }, _f.App.Opened);
 
         hud.Retry();
-        Assert.Equal("Selection", Fake_Loading.RoutedScene(Preferences.Instance));
+        Assert.Equal("Selection", Fake_Loading.RoutedScene(Preferences.Of(_f.World).Instance));
         hud.Home();
-        Assert.Equal("MainMenu", Fake_Loading.RoutedScene(Preferences.Instance));
+        Assert.Equal("MainMenu", Fake_Loading.RoutedScene(Preferences.Of(_f.World).Instance));
     }
 }

@@ -4,7 +4,6 @@ using Spotless.Game.Flow;
 
 namespace Spotless.Game.Tests.Flow;
 
-[Collection(PreferencesCollection.Name)]
 public sealed class SceneFlowTests : IDisposable
 {
     private readonly FlowFixture _f = new();
@@ -14,7 +13,7 @@ public sealed class SceneFlowTests : IDisposable
     [Fact]
     public void FreshStore_HasDefaults_AndOneWriteRewritesAllFiveKeys()
     {
-        var prefs = Preferences.Instance;
+        var prefs = Preferences.Of(_f.World).Instance;
         Assert.Equal((0, 0, 0, 0, ""), (prefs.Mode, prefs.GotoMenu, prefs.SceneLoadName1, prefs.SceneLoadName2, prefs.RateUsLink));
         Assert.False(_f.Store.HasKey("Mode"));
 
@@ -28,12 +27,12 @@ public sealed class SceneFlowTests : IDisposable
     [Fact]
     public void Reset_ClearsEveryKey_AndReloadsDefaults()
     {
-        Preferences.Instance.SceneLoadName1 = 3;
+        Preferences.Of(_f.World).Instance.SceneLoadName1 = 3;
         _f.Store.SetInt("Current_Coins", 40);
-        Preferences.Instance.Reset();
+        Preferences.Of(_f.World).Instance.Reset();
 
         Assert.False(_f.Store.HasKey("Current_Coins"));
-        Assert.Equal(0, Preferences.Instance.SceneLoadName1);
+        Assert.Equal(0, Preferences.Of(_f.World).Instance.SceneLoadName1);
         Assert.False(_f.Store.HasUnflushedWrites);
     }
 
@@ -48,15 +47,14 @@ public sealed class SceneFlowTests : IDisposable
         _f.Store.SetInt("GotoMenu", gotoMenu);
         _f.Store.SetInt("SceneLoadName1", mode);
         _f.Store.SetInt("SceneLoadName2", level);
-        Preferences.UseStore(_f.Store);
 
-        Assert.Equal(expected, Fake_Loading.RoutedScene(Preferences.Instance));
+        Assert.Equal(expected, Fake_Loading.RoutedScene(Preferences.Of(_f.World).Instance));
     }
 
     [Fact]
     public void TransitionScene_LoadsTheRoutedSceneAfterItsDuration_ShowingTheCountUp()
     {
-        Preferences.Instance.GotoMenu = 2;
+        Preferences.Of(_f.World).Instance.GotoMenu = 2;
         var label = new Label();
         _f.Load<Fake_Loading>("Fake_Loading", c => { c.duration = 0.5f; c.SceneObject.AddComponent(label); c.loadingText = label; });
         var seen = new List<string>();
@@ -84,8 +82,8 @@ public sealed class SceneFlowTests : IDisposable
     [Fact]
     public void ARoutedLevelWithNoScene_GoesToTheMainMenuWithAnError()
     {
-        Preferences.Instance.SceneLoadName1 = 0;
-        Preferences.Instance.SceneLoadName2 = 9;
+        Preferences.Of(_f.World).Instance.SceneLoadName1 = 0;
+        Preferences.Of(_f.World).Instance.SceneLoadName2 = 9;
         _f.Load<Fake_Loading>("Fake_Loading", c => c.duration = 0.1f);
         _f.Host.StepFrames(10);
 
@@ -115,15 +113,15 @@ public sealed class SceneFlowTests : IDisposable
     public void MenuAndSelectionButtons_WriteTheirRoutes()
     {
         _f.Load<MainMenu_Controller>("MainMenu").Play();
-        Assert.Equal(2, Preferences.Instance.GotoMenu);
+        Assert.Equal(2, Preferences.Of(_f.World).Instance.GotoMenu);
 
-        Preferences.Instance.SceneLoadName2 = 3;
+        Preferences.Of(_f.World).Instance.SceneLoadName2 = 3;
         var selection = _f.Load<Selection_Controller>("Selection");
         selection.Select_Mode(3);
-        Assert.Equal((0, 3, 0), (Preferences.Instance.GotoMenu, Preferences.Instance.SceneLoadName1, Preferences.Instance.SceneLoadName2));
-        Assert.Equal("Mode_3_0", Fake_Loading.RoutedScene(Preferences.Instance));
+        Assert.Equal((0, 3, 0), (Preferences.Of(_f.World).Instance.GotoMenu, Preferences.Of(_f.World).Instance.SceneLoadName1, Preferences.Of(_f.World).Instance.SceneLoadName2));
+        Assert.Equal("Mode_3_0", Fake_Loading.RoutedScene(Preferences.Of(_f.World).Instance));
 
         selection.Back();
-        Assert.Equal("MainMenu", Fake_Loading.RoutedScene(Preferences.Instance));
+        Assert.Equal("MainMenu", Fake_Loading.RoutedScene(Preferences.Of(_f.World).Instance));
     }
 }

@@ -9,7 +9,6 @@ using Spotless.Game.Tests.Flow;
 namespace Spotless.Game.Tests.Levels;
 
 /// <summary>The chains of the Mode 0 level scripts: timing, order and what each step shows, hides and hands over.</summary>
-[Collection(PreferencesCollection.Name)]
 public sealed class LevelChainTests : IDisposable
 {
     private readonly LevelRig _rig = new();
@@ -138,8 +137,8 @@ public sealed class LevelChainTests : IDisposable
         Assert.False(_rig.Tools[1].ActiveSelf);
         Assert.Equal(1f, _rig.Fade.Alpha);
         Assert.Equal("Fake_Loading", _rig.World.Scenes.Current);
-        Assert.Equal(1, Preferences.Instance.SceneLoadName2);
-        Assert.Equal(0, Preferences.Instance.GotoMenu);
+        Assert.Equal(1, Preferences.Of(_rig.World).Instance.SceneLoadName2);
+        Assert.Equal(0, Preferences.Of(_rig.World).Instance.GotoMenu);
         Assert.Equal(2, _rig.Plays("task_Complete"));
         Assert.Empty(_rig.F.Problems);
     }

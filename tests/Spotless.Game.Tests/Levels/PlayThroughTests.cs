@@ -17,7 +17,6 @@ namespace Spotless.Game.Tests.Levels;
 /// Each shipped Mode 0 level played to its end the way a player would: pressing a tool, dragging
 /// it with the pointer over its picture (or its nozzle over the tub) and letting go.
 /// </summary>
-[Collection(PreferencesCollection.Name)]
 public sealed class PlayThroughTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "spotless-levels-" + Guid.NewGuid().ToString("N"));
@@ -27,7 +26,6 @@ public sealed class PlayThroughTests : IDisposable
 
     public PlayThroughTests()
     {
-        GameStatics.ResetManagers();
         _world.Log.AddListener((level, text) => { if (level >= LogLevel.Warning) lock (_problems) _problems.Add(text); });
         SpotlessGame.Boot(_world, new PreferenceStore(_folder, _world.Log));
         _host = new HeadlessHost(_world);
@@ -36,7 +34,6 @@ public sealed class PlayThroughTests : IDisposable
 
     public void Dispose()
     {
-        GameStatics.ResetManagers();
         try { Directory.Delete(_folder, recursive: true); }
         catch (IOException) { }
     }
@@ -48,8 +45,8 @@ public sealed class PlayThroughTests : IDisposable
     [InlineData(3, 1)]
     public void LevelPlaysToItsEndByPointer(int level, int tools)
     {
-        Preferences.Instance.SceneLoadName1 = 0;
-        Preferences.Instance.SceneLoadName2 = level;
+        Preferences.Of(_world).Instance.SceneLoadName1 = 0;
+        Preferences.Of(_world).Instance.SceneLoadName2 = level;
         var loads = new List<string>();
         _world.Scenes.Loaded += loads.Add;
         Assert.True(SpotlessGame.Start(_world, $"Mode_0_{level}"));
@@ -66,12 +63,12 @@ public sealed class PlayThroughTests : IDisposable
             _host.StepSeconds(5.0);
         }
 
-        Assert.Equal(tools, Zem_Game_Balance.current_coins);
+        Assert.Equal(tools, Zem_Game_Balance.Of(_world).current_coins);
         if (level < 3)
         {
             // On through the transition scene to the next level of the mode.
             Assert.Equal([$"Mode_0_{level}", "Fake_Loading"], loads.Take(2));
-            Assert.Equal(level + 1, Preferences.Instance.SceneLoadName2);
+            Assert.Equal(level + 1, Preferences.Of(_world).Instance.SceneLoadName2);
         }
         else
         {

@@ -15,7 +15,6 @@ internal sealed class SoundRig : IDisposable
 
     public SoundRig()
     {
-        Zem_SoundManager.ResetForTests();
         World.Audio = Audio;
     }
 
@@ -68,7 +67,6 @@ internal sealed class SoundRig : IDisposable
 
     public void Dispose()
     {
-        Zem_SoundManager.ResetForTests();
         F.Dispose();
     }
 }

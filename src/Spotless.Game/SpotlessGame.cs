@@ -7,9 +7,6 @@ namespace Spotless.Game;
 /// <summary>Sets a world up to run the game: scene files, the preference store and the managers that live for the whole run.</summary>
 public static class SpotlessGame
 {
-    /// <summary>The scene a launch starts in.</summary>
-    public const string FirstScene = "Splash";
-
     /// <summary>The template of the managers kept across scenes (sound, particles, coin balance).</summary>
     public const string ManagersTemplate = "Managers";
 
@@ -30,5 +27,5 @@ public static class SpotlessGame
     }
 
     /// <summary>Starts the game in <paramref name="scene"/>, or the first scene; false (logged) when there is no such scene.</summary>
-    public static bool Start(World world, string? scene = null) => world.Scenes.Load(scene ?? FirstScene);
+    public static bool Start(World world, string? scene = null) => world.Scenes.Load(scene ?? SceneNames.Splash);
 }

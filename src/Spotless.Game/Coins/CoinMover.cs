@@ -10,7 +10,7 @@ namespace Spotless.Game.Coins;
 public sealed class CoinMover : Component
 {
     /// <summary>The name of the object to fly to (the coin counter's).</summary>
-    public string Destination_Name = "Coin_Bar";
+    public string Destination_Name = ObjectNames.Coin_Bar;
 
     /// <summary>Time of the arc, in seconds.</summary>
     public float moveDuration = 1f;

@@ -77,7 +77,7 @@ public sealed class GameHandler : Component
                 Log.Error($"{SceneObject.Path}: animate_Btns needs four children (lower group, its marker, right group, its marker)");
             }
         }
-        black_Fade_Panel = World.Find("Black_Fade_Panel");
+        black_Fade_Panel = World.Find(ObjectNames.Black_Fade_Panel);
         btns_Animation_Routine = RoutineHandle.None;
         is_Settings_Btn_On = false;
     }
@@ -88,7 +88,7 @@ public sealed class GameHandler : Component
         var prefs = Preferences.Of(World).Instance;
         prefs.GotoMenu = 0;
         prefs.SceneLoadName2 = prefs.SceneLoadName2 + 1;
-        World.Scenes.Load(Fake_Loading.SceneName);
+        World.Scenes.Load(SceneNames.Fake_Loading);
     }
 
     /// <summary>The mode is done: the win panel replaces the black screen (or, with no fade panel, on to "Selection").</summary>
@@ -101,7 +101,7 @@ public sealed class GameHandler : Component
         else
         {
             Preferences.Of(World).Instance.GotoMenu = Preferences.RouteSelection;
-            World.Scenes.Load(Fake_Loading.SceneName);
+            World.Scenes.Load(SceneNames.Fake_Loading);
         }
         win_Panel?.SetActive(true);
     }
@@ -166,14 +166,14 @@ public sealed class GameHandler : Component
     public void Home()
     {
         Preferences.Of(World).Instance.GotoMenu = Preferences.RouteMainMenu;
-        World.Scenes.Load(Fake_Loading.SceneName);
+        World.Scenes.Load(SceneNames.Fake_Loading);
     }
 
     /// <summary>Retry button: on to "Selection".</summary>
     public void Retry()
     {
         Preferences.Of(World).Instance.GotoMenu = Preferences.RouteSelection;
-        World.Scenes.Load(Fake_Loading.SceneName);
+        World.Scenes.Load(SceneNames.Fake_Loading);
     }
 
     /// <summary>Rate-us button: opens the stored address (the app services accept only http/https).</summary>

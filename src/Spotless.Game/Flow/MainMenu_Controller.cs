@@ -9,6 +9,6 @@ public sealed class MainMenu_Controller : Component
     public void Play()
     {
         Preferences.Of(World).Instance.GotoMenu = Preferences.RouteSelection;
-        World.Scenes.Load(Fake_Loading.SceneName);
+        World.Scenes.Load(SceneNames.Fake_Loading);
     }
 }

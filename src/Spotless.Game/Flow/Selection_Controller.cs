@@ -12,13 +12,13 @@ public sealed class Selection_Controller : Component
         prefs.GotoMenu = 0;
         prefs.SceneLoadName1 = mode;
         prefs.SceneLoadName2 = 0;
-        World.Scenes.Load(Fake_Loading.SceneName);
+        World.Scenes.Load(SceneNames.Fake_Loading);
     }
 
     /// <summary>Back button: on to "MainMenu".</summary>
     public void Back()
     {
         Preferences.Of(World).Instance.GotoMenu = Preferences.RouteMainMenu;
-        World.Scenes.Load(Fake_Loading.SceneName);
+        World.Scenes.Load(SceneNames.Fake_Loading);
     }
 }

@@ -65,7 +65,7 @@ public abstract class Level_Script : Component
     {
         var drag = obj.GetComponent<Drag_And_Hide>();
         if (drag is not null) World.Destroy(drag);
-        ParticleManager.Of(World).Instance?.PlayParticle("Task_Complete", obj, true, 2f, null);
+        ParticleManager.Of(World).Instance?.PlayParticle(ParticleNames.Task_Complete, obj, true, 2f, null);
         CallLater(reward_Step, 0.1f);
     }
 

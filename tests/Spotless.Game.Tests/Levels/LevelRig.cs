@@ -34,7 +34,7 @@ internal sealed class LevelRig : IDisposable
 
     public World World => _sound.World;
 
-    public FakeAudio Audio => _sound.Audio;
+    public FakeAudioDevice Audio => _sound.Audio;
 
     public FlowFixture F => _sound.F;
 

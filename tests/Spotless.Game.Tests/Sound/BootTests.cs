@@ -15,7 +15,7 @@ public sealed class BootTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "spotless-boot-" + Guid.NewGuid().ToString("N"));
     private readonly World _world = new();
-    private readonly FakeAudio _audio = new();
+    private readonly FakeAudioDevice _audio = new();
 
     public BootTests()
     {

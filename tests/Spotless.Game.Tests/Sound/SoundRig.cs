@@ -22,7 +22,7 @@ internal sealed class SoundRig : IDisposable
 
     public World World => F.World;
 
-    public FakeAudio Audio { get; } = new();
+    public FakeAudioDevice Audio { get; } = new();
 
     public Dictionary<string, AudioSource> Sources { get; } = new();
 

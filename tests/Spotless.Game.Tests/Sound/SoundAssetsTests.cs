@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using Spotless.Engine.Assets;
 
-namespace Spotless.Game.Tests.Sounds;
+namespace Spotless.Game.Tests.Sound;
 
 /// <summary>
 /// The game's WAV files as built into the output: each one the sound manager plays is there, the

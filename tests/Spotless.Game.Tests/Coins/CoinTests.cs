@@ -47,7 +47,7 @@ public sealed class CoinTests : IDisposable
     }
 
     [Fact]
-    public void HundredCoinsFromZero_CountUpInSinglePrecisionSteps_EndingOnThe101st()
+    public void Hundred_coins_from_zero_count_up_in_single_precision_steps_ending_on_the_101st()
     {
         var balance = MakeBalance(0);
         var label = MakeCounter();
@@ -64,7 +64,7 @@ public sealed class CoinTests : IDisposable
     }
 
     [Fact]
-    public void FirstLaunchWithStartCoins_OneCoinShowsOnlyAtTheLastStep()
+    public void First_launch_with_start_coins_one_coin_shows_only_at_the_last_step()
     {
         var balance = MakeBalance(10);
         var label = MakeCounter();
@@ -78,7 +78,7 @@ public sealed class CoinTests : IDisposable
     }
 
     [Fact]
-    public void ASecondAdditionDuringACount_EndsOnTheNewestBalance()
+    public void A_second_addition_during_a_count_ends_on_the_newest_balance()
     {
         var balance = MakeBalance(0);
         var label = MakeCounter();
@@ -90,7 +90,7 @@ public sealed class CoinTests : IDisposable
     }
 
     [Fact]
-    public void OnlyTheFirstCounterCounts_AndALeavingCounterHandsOver()
+    public void Only_the_first_counter_counts_and_a_leaving_counter_hands_over()
     {
         var balance = MakeBalance(5);
         var first = MakeCounter("Coin_Bar");
@@ -108,7 +108,7 @@ public sealed class CoinTests : IDisposable
     }
 
     [Fact]
-    public void ASecondBalance_RemovesItself()
+    public void A_second_balance_removes_itself()
     {
         var balance = MakeBalance(0);
         var copy = MakeBalance(99);
@@ -126,7 +126,7 @@ public sealed class CoinTests : IDisposable
     }
 
     [Fact]
-    public void Coin_BacksOffCreditsAtTheTurn_ThenArcsExactlyOntoTheCounter()
+    public void Coin_backs_off_credits_at_the_turn_then_arcs_exactly_onto_the_counter()
     {
         var balance = MakeBalance(0);
         var bar = MakeCounter();
@@ -151,7 +151,7 @@ public sealed class CoinTests : IDisposable
     }
 
     [Fact]
-    public void CoinOnTheCounter_HopsOnTheSpot_AndAMissingCounterWarns()
+    public void Coin_on_the_counter_hops_on_the_spot_and_a_missing_counter_warns()
     {
         MakeBalance(0);
         var bar = MakeCounter();

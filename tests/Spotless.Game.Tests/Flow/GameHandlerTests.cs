@@ -47,7 +47,7 @@ public sealed class GameHandlerTests : IDisposable
     private Vector3 Lower => _buttons.GetChild(0).Transform.Position;
 
     [Fact]
-    public void Settings_OpensIn07Seconds_AndASecondPressClosesAndHides()
+    public void Settings_opens_in_0_7_seconds_and_a_second_press_closes_and_hides()
     {
         var hud = LoadLevel("Mode_0_0");
         Assert.False(_buttons.ActiveSelf);
@@ -67,7 +67,7 @@ public sealed class GameHandlerTests : IDisposable
     }
 
     [Fact]
-    public void SecondPressWithinATenth_StillClosesAndHides()
+    public void Second_press_within_a_tenth_still_closes_and_hides()
     {
         var hud = LoadLevel("Mode_0_0");
         hud.Settings();
@@ -79,7 +79,7 @@ public sealed class GameHandlerTests : IDisposable
     }
 
     [Fact]
-    public void PressDuringTheClosingSlide_KeepsTheButtonsAndOpensAgain()
+    public void Press_during_the_closing_slide_keeps_the_buttons_and_opens_again()
     {
         var hud = LoadLevel("Mode_0_0");
         hud.Settings();
@@ -95,7 +95,7 @@ public sealed class GameHandlerTests : IDisposable
     }
 
     [Fact]
-    public void ExitNo_ClosesAfterAQuarterSecond_EvenWhenExitIsPressedAgain_AndYesQuits()
+    public void Exit_no_closes_after_a_quarter_second_even_when_exit_is_pressed_again_and_yes_quits()
     {
         var hud = LoadLevel("Mode_0_0");
         hud.Exit();
@@ -112,7 +112,7 @@ public sealed class GameHandlerTests : IDisposable
     }
 
     [Fact]
-    public void LevelCompletion_InMode40_RoutesToMode41()
+    public void Level_completion_in_mode_4_0_routes_to_mode_4_1()
     {
         Preferences.Of(_f.World).Instance.SceneLoadName1 = 4;
         var hud = LoadLevel("Mode_4_0");
@@ -125,7 +125,7 @@ public sealed class GameHandlerTests : IDisposable
     [Theory]
     [InlineData(true, "Mode_1_4", false)]
     [InlineData(false, "Fake_Loading", true)]
-    public void ModeCompletion_ShowsTheWinPanel_OrRoutesToSelectionWithoutAFadePanel(bool fadePanel, string sceneAfter, bool routedToSelection)
+    public void Mode_completion_shows_the_win_panel_or_routes_to_selection_without_a_fade_panel(bool fadePanel, string sceneAfter, bool routedToSelection)
     {
         var hud = LoadLevel("Mode_1_4", fadePanel);
         hud.On_Mode_Complete();
@@ -138,7 +138,7 @@ public sealed class GameHandlerTests : IDisposable
     }
 
     [Fact]
-    public void HomeRetryAndRateUs()
+    public void Home_retry_and_rate_us()
     {
         var hud = LoadLevel("Mode_0_0");
         hud.Rate_US();

@@ -18,7 +18,7 @@ public sealed class LevelChainTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void OpeningSlidesToolZeroInWithinOneSecondWhileTheFadeStillRuns(bool attention)
+    public void Opening_slides_tool_zero_in_within_one_second_while_the_fade_still_runs(bool attention)
     {
         _rig.Build<Mode_0_1>(2, attention);
         var tool = _rig.Tools[0];
@@ -40,7 +40,7 @@ public sealed class LevelChainTests : IDisposable
     }
 
     [Fact]
-    public void ZoneToolCountsMessageTimePoursForTheFirstThreeAndCompletesOnceOnTheEighth()
+    public void Zone_tool_counts_message_time_pours_for_the_first_three_and_completes_once_on_the_eighth()
     {
         var level = _rig.Build<Mode_0_0>(3, shownPieces: [1], dressTool: tool =>
         {
@@ -96,7 +96,7 @@ public sealed class LevelChainTests : IDisposable
     }
 
     [Fact]
-    public void CoverTaskShowsItsParticleAtOnceThenSoundCoinAndFadeThenSwitchesBehindTheBlack()
+    public void Cover_task_shows_its_particle_at_once_then_sound_coin_and_fade_then_switches_behind_the_black()
     {
         var level = _rig.Build<Mode_0_1>(2);
         _rig.Run(2.0);
@@ -144,7 +144,7 @@ public sealed class LevelChainTests : IDisposable
     }
 
     [Fact]
-    public void LastLevelOfTheModeEndsInTheWinPanelEvenForAToolWithoutAttention()
+    public void Last_level_of_the_mode_ends_in_the_win_panel_even_for_a_tool_without_attention()
     {
         var level = _rig.Build<Mode_0_3>(1, attention: false);
         _rig.Run(2.0);

@@ -10,6 +10,7 @@ using Spotless.Game.Flow;
 using Spotless.Game.Levels;
 using Spotless.Game.Sound;
 using Spotless.Game.Tests.Flow;
+using Spotless.Game.Tests.Support;
 
 namespace Spotless.Game.Tests.Levels;
 
@@ -17,6 +18,7 @@ namespace Spotless.Game.Tests.Levels;
 /// Each shipped Mode 0 level played to its end the way a player would: pressing a tool, dragging
 /// it with the pointer over its picture (or its nozzle over the tub) and letting go.
 /// </summary>
+[Collection(AllocationCollection.Name)]
 public sealed class PlayThroughTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "spotless-levels-" + Guid.NewGuid().ToString("N"));
@@ -43,7 +45,7 @@ public sealed class PlayThroughTests : IDisposable
     [InlineData(1, 2)]
     [InlineData(2, 2)]
     [InlineData(3, 1)]
-    public void LevelPlaysToItsEndByPointer(int level, int tools)
+    public void Level_plays_to_its_end_by_pointer(int level, int tools)
     {
         Preferences.Of(_world).Instance.SceneLoadName1 = 0;
         Preferences.Of(_world).Instance.SceneLoadName2 = level;
@@ -82,7 +84,7 @@ public sealed class PlayThroughTests : IDisposable
     [Theory]
     [InlineData("Mode_0_0")]
     [InlineData("Mode_0_1")]
-    public void LevelWaitingForThePlayerAllocatesNothingFrameToFrame(string scene)
+    public void Level_waiting_for_the_player_allocates_nothing_frame_to_frame(string scene)
     {
         Assert.True(SpotlessGame.Start(_world, scene));
         // Past the opening: the fade is over and the attention, guide arrow and brush canvas run.

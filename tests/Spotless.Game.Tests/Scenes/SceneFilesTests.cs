@@ -39,7 +39,7 @@ public sealed class SceneFilesTests : IDisposable
 
     [Theory]
     [MemberData(nameof(SceneNames))]
-    public void SceneLoadsAndRunsCleanly(string scene)
+    public void Scene_loads_and_runs_cleanly(string scene)
     {
         var host = new HeadlessHost(_world);
         Assert.True(SpotlessGame.Start(_world, scene));

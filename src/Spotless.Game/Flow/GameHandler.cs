@@ -94,7 +94,7 @@ public sealed class GameHandler : Component
     /// <summary>The mode is done: it is marked cleared, and the win panel replaces the black screen (or, with no fade panel, on to "Selection").</summary>
     public void On_Mode_Complete()
     {
-        Cleared_Modes.Mark(World, Preferences.Instance.SceneLoadName1);
+        Cleared_Modes.Mark(World, Preferences.Of(World).Instance.SceneLoadName1);
         if (black_Fade_Panel is not null && !black_Fade_Panel.IsDestroyed)
         {
             black_Fade_Panel.SetActive(false);

@@ -13,11 +13,12 @@ public sealed class Level_Number : Component
     /// <summary>The text for <paramref name="scene"/>, or empty when it is not a level scene.</summary>
     public static string TextFor(World world, string? scene)
     {
-        var parts = scene?.Split('_');
-        if (parts is not { Length: 3 } || parts[0] != "Mode" || !int.TryParse(parts[1], out var mode) || !int.TryParse(parts[2], out var level) || level < 0)
+        if (scene is null || !scene.StartsWith(SceneNames.LevelPrefix, StringComparison.Ordinal)) return "";
+        var parts = scene[SceneNames.LevelPrefix.Length..].Split('_');
+        if (parts.Length != 2 || !int.TryParse(parts[0], out var mode) || !int.TryParse(parts[1], out var level) || level < 0)
             return "";
         var count = 0;
-        while (world.Scenes.Exists($"Mode_{mode}_{count}")) count++;
+        while (world.Scenes.Exists(SceneNames.Level(mode, count))) count++;
         return count > level ? $"Level {level + 1} of {count}" : "";
     }
 

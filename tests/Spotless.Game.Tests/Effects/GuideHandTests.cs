@@ -4,7 +4,6 @@ using Spotless.Game.Tests.Flow;
 namespace Spotless.Game.Tests.Effects;
 
 /// <summary>The first level's pointing hand shows the bottle going to the tub and steps aside once the player takes it.</summary>
-[Collection(PreferencesCollection.Name)]
 public sealed class GuideHandTests : IDisposable
 {
     private readonly ShippedGame _game = new();

@@ -5,7 +5,6 @@ using Spotless.Game.Flow;
 namespace Spotless.Game.Tests.Flow;
 
 /// <summary>Esc in the shipped scenes: it closes what is open, else steps back or asks to quit.</summary>
-[Collection(PreferencesCollection.Name)]
 public sealed class EscapeKeyTests : IDisposable
 {
     private readonly ShippedGame _game = new();
@@ -72,7 +71,7 @@ public sealed class EscapeKeyTests : IDisposable
         _game.World.FindComponent<GameHandler>()!.On_Mode_Complete();
         Escape();
         Assert.Equal("Fake_Loading", _game.World.Scenes.Current);
-        Assert.Equal(Preferences.RouteSelection, Preferences.Instance.GotoMenu);
+        Assert.Equal(Preferences.RouteSelection, Preferences.Of(_game.World).Instance.GotoMenu);
     }
 
     [Fact]
@@ -81,6 +80,6 @@ public sealed class EscapeKeyTests : IDisposable
         Open("Selection");
         Escape();
         Assert.Equal("Fake_Loading", _game.World.Scenes.Current);
-        Assert.Equal(Preferences.RouteMainMenu, Preferences.Instance.GotoMenu);
+        Assert.Equal(Preferences.RouteMainMenu, Preferences.Of(_game.World).Instance.GotoMenu);
     }
 }

@@ -3,7 +3,6 @@ using Spotless.Game.Flow;
 namespace Spotless.Game.Tests.Flow;
 
 /// <summary>Progress a player can see: the cleared mark on a mode's card and the level number in the HUD.</summary>
-[Collection(PreferencesCollection.Name)]
 public sealed class ProgressTests : IDisposable
 {
     private readonly ShippedGame _game = new();
@@ -16,7 +15,7 @@ public sealed class ProgressTests : IDisposable
         _game.Open("Selection");
         for (var mode = 0; mode <= 4; mode++) Assert.False(_game.Find($"Canvas/Modes/Mode_{mode}/Cleared_Mark").ActiveSelf);
 
-        Preferences.Instance.SceneLoadName1 = 2;
+        Preferences.Of(_game.World).Instance.SceneLoadName1 = 2;
         _game.Open("Mode_0_0");
         _game.World.FindComponent<GameHandler>()!.On_Mode_Complete();
         Assert.True(_game.World.FindComponent<GameHandler>()!.win_Panel!.ActiveSelf);

@@ -11,7 +11,6 @@ internal sealed class ShippedGame : IDisposable
 
     public ShippedGame()
     {
-        GameStatics.ResetManagers();
         World.Log.AddListener((level, text) => { if (level >= LogLevel.Warning) Problems.Add(text); });
         Store = new PreferenceStore(_folder, World.Log);
         SpotlessGame.Boot(World, Store);
@@ -47,7 +46,6 @@ internal sealed class ShippedGame : IDisposable
 
     public void Dispose()
     {
-        GameStatics.ResetManagers();
         try { Directory.Delete(_folder, recursive: true); }
         catch (IOException) { }
     }

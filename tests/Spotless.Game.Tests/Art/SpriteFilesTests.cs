@@ -77,6 +77,7 @@ public class SpriteFilesTests
         { "Levels/Tools/iron", 240, 240 },
         { "Levels/Backgrounds/bathroom", 1920, 1080 },
         { "Levels/Backgrounds/laundry", 1920, 1080 },
+        { "Levels/Backgrounds/kitchen", 1920, 1080 },
         { "Levels/tool_spot", 260, 260 },
         { "Levels/zone_gauge_back", 300, 60 },
         { "Levels/zone_gauge_fill", 300, 60 },

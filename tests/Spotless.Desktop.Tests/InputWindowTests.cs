@@ -13,7 +13,7 @@ public sealed class InputWindowTests(ITestOutputHelper output)
     [WindowFact]
     public void A_tap_on_the_gear_opens_the_settings_and_a_quick_Esc_opens_the_exit_panel()
     {
-        using var session = new WindowSession(new[] { "--scene", "Mode_0_0", "--seconds", "40" });
+        using var session = new WindowSession(new[] { "--scene", "Mode_0_0", "--seconds", "40" }, progress: output);
         session.WaitFor("scene loaded: Mode_0_0");
         Thread.Sleep(2500);
         using var before = session.Capture("before");
@@ -33,6 +33,5 @@ public sealed class InputWindowTests(ITestOutputHelper output)
         using var exit = session.Capture("exit");
         var panel = WindowSession.Changed(before, exit, 440, 260, 840, 460);
         Assert.True(panel > 40000, $"the exit panel did not open ({panel} pixels changed)");
-        output.WriteLine(session.Game.Transcript);
     }
 }

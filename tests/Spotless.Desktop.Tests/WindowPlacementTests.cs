@@ -77,15 +77,14 @@ public sealed class WindowMemoryTests(ITestOutputHelper output)
         var data = Directory.CreateTempSubdirectory("spotless-window-memory-");
         try
         {
-            using (var first = new WindowSession(new[] { "--scene", "MainMenu", "--seconds", "30" }, data))
+            using (var first = new WindowSession(new[] { "--scene", "MainMenu", "--seconds", "30" }, data, output))
             {
                 first.Xdotool("windowsize", first.Window, "960", "540");
                 first.Xdotool("windowmove", first.Window, "60", "40");
                 Thread.Sleep(2500); // the change settles, then is saved
                 Assert.True(File.Exists(Path.Combine(data.FullName, WindowPlacement.FileName)), first.Game.Transcript);
-                output.WriteLine(first.Game.Transcript);
             }
-            using var second = new WindowSession(new[] { "--scene", "MainMenu", "--seconds", "30" }, data);
+            using var second = new WindowSession(new[] { "--scene", "MainMenu", "--seconds", "30" }, data, output);
             second.WaitFor("window restored to 960 x 540 at 60, 40");
             Thread.Sleep(500);
             var geometry = second.Xdotool("getwindowgeometry", second.Window);

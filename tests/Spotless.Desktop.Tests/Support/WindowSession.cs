@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Xunit.Abstractions;
 
 namespace Spotless.Desktop.Tests.Support;
 
@@ -13,8 +14,12 @@ internal sealed class WindowSession : IDisposable
     private readonly DirectoryInfo _folder;
     private readonly bool _ownsFolder;
 
-    public WindowSession(IEnumerable<string> args, DirectoryInfo? data = null)
+    private readonly ITestOutputHelper? _progress;
+
+    /// <summary>Starts the game with <paramref name="args"/>; <paramref name="progress"/>, when given, hears each step as it happens.</summary>
+    public WindowSession(IEnumerable<string> args, DirectoryInfo? data = null, ITestOutputHelper? progress = null)
     {
+        _progress = progress;
         Assert.True(Tools.Missing("import") is null, "ImageMagick's import is needed to read the window back");
         _display = VirtualDisplay.Start();
         _ownsFolder = data is null;
@@ -23,7 +28,11 @@ internal sealed class WindowSession : IDisposable
         Game = ChildProcess.StartGame(new[] { "--trace", "--data-dir", _folder.FullName }.Concat(args), env);
         Assert.True(Game.WaitForOutput(l => l.Contains("first frame presented", StringComparison.Ordinal), Patience), Game.Transcript);
         Window = Xdotool("search", "--sync", "--name", "^Spotless$").Trim().Split('\n')[0];
+        Say($"game started on {_display.Name}: {string.Join(' ', args)}");
     }
+
+    /// <summary>A progress line, shown as it comes by the test run.</summary>
+    public void Say(string line) => _progress?.WriteLine(line);
 
     public ChildProcess Game { get; }
 
@@ -31,8 +40,11 @@ internal sealed class WindowSession : IDisposable
 
     public DirectoryInfo Data => _folder;
 
-    public void WaitFor(string text) =>
+    public void WaitFor(string text)
+    {
         Assert.True(Game.WaitForOutput(l => l.Contains(text, StringComparison.Ordinal), Patience), $"no \"{text}\":\n{Game.Transcript}");
+        Say($"seen: {text}");
+    }
 
     public string Xdotool(params string[] args)
     {
@@ -78,6 +90,7 @@ internal sealed class WindowSession : IDisposable
     {
         if (!Game.WaitForExit(TimeSpan.Zero)) Game.Interrupt();
         Game.WaitForExit(TimeSpan.FromSeconds(10));
+        Say("game ended");
         Game.Dispose();
         _display.Dispose();
         if (_ownsFolder)

@@ -172,6 +172,9 @@ public class SpriteFilesTests
         Assert.Equal((1.0, 0.0), (stops[^1].Offset, stops[^1].Opacity));
         Assert.All(stops, s => Assert.Equal("#FFFFFF", s.Colour));
         Assert.Equal(stops.Select(s => s.Opacity).OrderByDescending(o => o), stops.Select(s => s.Opacity));
+        // A flat core: fully opaque out to past half the radius, so stamps a grid cell (half the
+        // stamp) apart overlap into an even reveal instead of leaving a lattice between them.
+        Assert.True(stops.Where(s => s.Opacity >= 1.0).Max(s => s.Offset) >= 0.55, "the stamp's core is not flat");
         // The stamp is one filled circle that reaches the edges of its square.
         var circle = doc.Descendants(Svg + "circle").Single();
         Assert.Equal(("url(#" + (string)gradient.Attribute("id")! + ")", 64.0), ((string)circle.Attribute("fill")!, Parse((string)circle.Attribute("r")!)));

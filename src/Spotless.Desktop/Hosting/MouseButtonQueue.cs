@@ -30,15 +30,25 @@ internal static unsafe class MouseButtonQueue
 
     private static delegate* unmanaged<nint, int, int, int, void> _previous;
     private static PointerEdges _edges;
+    private static Task<Lookup>? _lookup;
+
+    private readonly record struct Lookup(string? Path, ulong SetAt, ulong LandmarkAt, string? Failure);
 
     /// <summary>Whether the callback is in place.</summary>
     public static bool Installed { get; private set; }
+
+    /// <summary>
+    /// Starts reading raylib's symbol table on another core, once raylib's library is loaded (any
+    /// raylib call loads it), so the window's opening does not wait for it.
+    /// </summary>
+    public static void Prepare() => _lookup ??= Task.Run(Find);
 
     /// <summary>Puts the callback in front of raylib's; after InitWindow. Logs one line either way.</summary>
     public static void Install(Log log)
     {
         if (Installed) return;
-        var failure = TryInstall();
+        Prepare();
+        var failure = TryInstall(_lookup!.GetAwaiter().GetResult());
         if (failure is null) log.Info("mouse button events are queued: presses and releases within one frame all count");
         else log.Info($"mouse button events cannot be queued ({failure}); a click within one frame may be missed");
     }
@@ -51,10 +61,10 @@ internal static unsafe class MouseButtonQueue
         return edges;
     }
 
-    private static string? TryInstall()
+    private static Lookup Find()
     {
         var path = LoadedLibraryPath("libraylib.so");
-        if (path is null) return "raylib's library is not among the loaded ones";
+        if (path is null) return new Lookup(null, 0, 0, "raylib's library is not among the loaded ones");
         byte[] image;
         try
         {
@@ -62,11 +72,18 @@ internal static unsafe class MouseButtonQueue
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $"{path} cannot be read: {e.Message}";
+            return new Lookup(path, 0, 0, $"{path} cannot be read: {e.Message}");
         }
         var setAt = ElfSymbols.FunctionValue(image, SetCallback);
         var landmarkAt = ElfSymbols.FunctionValue(image, Landmark);
-        if (setAt == 0 || landmarkAt == 0) return $"{path} has no symbol {SetCallback}";
+        if (setAt == 0 || landmarkAt == 0) return new Lookup(path, 0, 0, $"{path} has no symbol {SetCallback}");
+        return new Lookup(path, setAt, landmarkAt, null);
+    }
+
+    private static string? TryInstall(Lookup found)
+    {
+        if (found.Failure is not null) return found.Failure;
+        var (path, setAt, landmarkAt) = (found.Path!, found.SetAt, found.LandmarkAt);
         if (!NativeLibrary.TryLoad(path, out var library)) return $"{path} cannot be opened";
         try
         {

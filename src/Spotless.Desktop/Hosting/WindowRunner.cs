@@ -151,14 +151,25 @@ public static class WindowRunner
         return 0;
     }
 
+    private static readonly System.Numerics.Vector2 OffScreen = new(-100_000f, -100_000f);
+
     // Every press and release the window saw since the last frame, in order, where the queue
     // is in place; raylib's end-of-poll state where it is not.
     private static InputSnapshot MouseInput(in Letterbox view)
     {
         var pointer = view.WindowToViewport(Raylib.GetMousePosition());
         var held = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (MouseButtonQueue.Installed) return InputSnapshot.FromEdges(pointer, MouseButtonQueue.Take(), heldBefore: held);
-        return new InputSnapshot(pointer, held, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
+        var queued = MouseButtonQueue.Installed;
+        var edges = queued ? MouseButtonQueue.Take() : default;
+        bool pressed = queued ? edges.HasPress : (bool)Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool released = queued ? edges.HasRelease : (bool)Raylib.IsMouseButtonReleased(MouseButton.Left);
+        // raylib keeps the last position when the mouse leaves the window: with nothing pressed or
+        // let go, the pointer is put out of reach then, so no button stays lit under a mouse that
+        // is no longer there.
+        if (!held && !pressed && !released && !Raylib.IsCursorOnScreen()) pointer = OffScreen;
+        return queued
+            ? InputSnapshot.FromEdges(pointer, edges, heldBefore: held)
+            : new InputSnapshot(pointer, held, pressed, released);
     }
 
     // Told only on a change: each call goes to the X server. The window system has no grab

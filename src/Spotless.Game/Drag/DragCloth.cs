@@ -2,8 +2,6 @@ using System.Numerics;
 using Spotless.Engine;
 using Spotless.Engine.Tweening;
 using Spotless.Engine.UI;
-using Spotless.Game.Effects;
-using Spotless.Game.Sound;
 
 namespace Spotless.Game.Drag;
 
@@ -24,7 +22,7 @@ public sealed class DragCloth : Component, IDragBeginHandler, IDragHandler, IDra
     /// <summary>Blend factor of the return glide over its normalised time; ease-in-out by default.</summary>
     public Curve returnCurve = Curve.EaseInOut();
 
-    private RoutineHandle returnRoutine;
+    private readonly DragSpine spine;
 
     /// <summary>The anchored position the item had when the scene started (z = 0); every glide goes back there.</summary>
     public Vector3 StartAnchoredPos => startAnchoredPos;
@@ -37,7 +35,10 @@ public sealed class DragCloth : Component, IDragBeginHandler, IDragHandler, IDra
     private SceneObject? parentBeforeDrag;
 
     /// <summary>True while the item glides back after a release.</summary>
-    public bool IsReturning => returnRoutine.IsSet;
+    public bool IsReturning => spine.IsReturning;
+
+    /// <summary>A sorting item whose glide home ends by asking for attention again.</summary>
+    public DragCloth() => spine = new DragSpine(this, DragRest.Attention);
 
     /// <inheritdoc/>
     protected override void OnSceneStart()
@@ -52,15 +53,10 @@ public sealed class DragCloth : Component, IDragBeginHandler, IDragHandler, IDra
     /// <inheritdoc/>
     public void OnDragBegin(PointerEventData eventData)
     {
-        Zem_SoundManager.Instance?.Bubble();
-        ParticleManager.Instance?.PlayParticle("Pickup", SceneObject, true, 2f, SceneObject);
+        // A sorting item keeps whatever attention it shows while it is carried.
+        spine.PickUp(stopRest: false);
         parentBeforeDrag = SceneObject.Parent;
         if (canvasGroup is not null) canvasGroup.BlocksRaycasts = false;
-        if (returnRoutine.IsSet)
-        {
-            StopRoutine(returnRoutine);
-            returnRoutine = RoutineHandle.None;
-        }
     }
 
     /// <inheritdoc/>
@@ -76,31 +72,12 @@ public sealed class DragCloth : Component, IDragBeginHandler, IDragHandler, IDra
         if (canvasGroup is not null) canvasGroup.BlocksRaycasts = true;
         // A basket that took the item in has become its parent; it stays where the basket put it.
         if (SceneObject.Parent == parentBeforeDrag)
-            returnRoutine = StartRoutine(SmoothReturn(startAnchoredPos));
+            spine.GlideToAnchored(new Vector2(startAnchoredPos.X, startAnchoredPos.Y), returnDuration, returnCurve);
     }
 
     private float ScaleFactor()
     {
         var f = canvas?.ScaleFactor ?? 1f;
         return f > 0f ? f : 1f;
-    }
-
-    private IEnumerator<Wait> SmoothReturn(Vector3 targetPos)
-    {
-        var rect = rectTransform;
-        if (rect is null) yield break;
-        var initial = rect.AnchoredPosition;
-        var target = new Vector2(targetPos.X, targetPos.Y);
-        var time = 0f;
-        while (time < returnDuration)
-        {
-            var k = Math.Clamp(returnCurve.Evaluate(time / returnDuration), 0f, 1f);
-            rect.AnchoredPosition = initial + (target - initial) * k;
-            time += Time.DeltaTime;
-            yield return Wait.Frame;
-        }
-        rect.AnchoredPosition = target;
-        returnRoutine = RoutineHandle.None;
-        GetComponent<ToolAttentionAnimation>()?.StartAttention();
     }
 }

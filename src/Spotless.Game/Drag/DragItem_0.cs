@@ -2,8 +2,6 @@ using System.Numerics;
 using Spotless.Engine;
 using Spotless.Engine.Tweening;
 using Spotless.Engine.UI;
-using Spotless.Game.Effects;
-using Spotless.Game.Sound;
 
 namespace Spotless.Game.Drag;
 
@@ -35,7 +33,7 @@ public sealed class DragItem_0 : Component, IDragBeginHandler, IDragHandler, IDr
     /// <summary>Blend factor of the return glide over its normalised time; ease-in-out by default.</summary>
     public Curve returnCurve = Curve.EaseInOut();
 
-    private RoutineHandle returnRoutine;
+    private readonly DragSpine spine;
     private Canvas? canvas;
     private UiRect? dropZoneRect;
     private UiRect? thisRect;
@@ -48,7 +46,10 @@ public sealed class DragItem_0 : Component, IDragBeginHandler, IDragHandler, IDr
     public Vector2 StartAnchoredPos => startAnchoredPos;
 
     /// <summary>True while the item glides back after a release.</summary>
-    public bool IsReturning => returnRoutine.IsSet;
+    public bool IsReturning => spine.IsReturning;
+
+    /// <summary>An item whose attention animation stops while it is held.</summary>
+    public DragItem_0() => spine = new DragSpine(this, DragRest.Attention);
 
     /// <summary>The drop zone's rectangle, once the scene has started.</summary>
     public UiRect? DropZone => dropZoneRect;
@@ -66,15 +67,8 @@ public sealed class DragItem_0 : Component, IDragBeginHandler, IDragHandler, IDr
     /// <inheritdoc/>
     public void OnDragBegin(PointerEventData eventData)
     {
-        Zem_SoundManager.Instance?.Bubble();
-        ParticleManager.Instance?.PlayParticle("Pickup", SceneObject, true, 2f, SceneObject);
+        spine.PickUp();
         if (canvasGroup is not null) canvasGroup.BlocksRaycasts = false;
-        GetComponent<ToolAttentionAnimation>()?.StopAttention();
-        if (returnRoutine.IsSet)
-        {
-            StopRoutine(returnRoutine);
-            returnRoutine = RoutineHandle.None;
-        }
     }
 
     /// <inheritdoc/>
@@ -111,8 +105,9 @@ public sealed class DragItem_0 : Component, IDragBeginHandler, IDragHandler, IDr
         // The release of the drag that placed the item, in the frame of its arrival: nothing more to do.
         if (arrived) return;
         if (canvasGroup is not null) canvasGroup.BlocksRaycasts = true;
-        GetComponent<ToolAttentionAnimation>()?.StartAttention();
-        returnRoutine = StartRoutine(SmoothReturn(startAnchoredPos));
+        // Asking for attention at once, all through the glide.
+        spine.RestartRest();
+        spine.GlideToAnchored(startAnchoredPos, returnDuration, returnCurve);
     }
 
     /// <summary>Whether a world point lies strictly inside a rectangle's world corners (its edge is outside).</summary>
@@ -121,23 +116,5 @@ public sealed class DragItem_0 : Component, IDragBeginHandler, IDragHandler, IDr
         Span<Vector3> c = stackalloc Vector3[4];
         zone.GetWorldCorners(c);
         return c[0].X < p.X && p.X < c[2].X && c[0].Y < p.Y && p.Y < c[2].Y;
-    }
-
-    private IEnumerator<Wait> SmoothReturn(Vector2 targetPos)
-    {
-        var rect = thisRect;
-        if (rect is null) yield break;
-        var initial = rect.AnchoredPosition;
-        var time = 0f;
-        while (time < returnDuration)
-        {
-            var k = Math.Clamp(returnCurve.Evaluate(time / returnDuration), 0f, 1f);
-            rect.AnchoredPosition = initial + (targetPos - initial) * k;
-            time += Time.DeltaTime;
-            yield return Wait.Frame;
-        }
-        rect.AnchoredPosition = targetPos;
-        returnRoutine = RoutineHandle.None;
-        GetComponent<ToolAttentionAnimation>()?.StartAttention();
     }
 }

@@ -48,7 +48,7 @@ public sealed class BasketDropHandler : Component, IDropHandler
 
     private void Take(SceneObject item, DragCloth cloth)
     {
-        Zem_SoundManager.Instance?.Task_Complete();
+        Zem_SoundManager.Of(World).Instance?.Task_Complete();
         // Gone at the end of the frame: the item's own drag end still runs and sees its new parent.
         World.Destroy(cloth);
         tool_Working_Object?.SendMessage(item.Name);
@@ -61,14 +61,14 @@ public sealed class BasketDropHandler : Component, IDropHandler
             rect.OffsetMin = Vector2.Zero;
             rect.OffsetMax = Vector2.Zero;
         }
-        ParticleManager.Instance?.PlayParticle("Task_Complete", SceneObject, true, 2f, null);
-        var coin = GameHandler.instance?.coin_Prefab;
+        ParticleManager.Of(World).Instance?.PlayParticle(ParticleNames.Task_Complete, SceneObject, true, 2f, null);
+        var coin = GameHandler.Of(World).instance?.coin_Prefab;
         if (coin is not null) World.Spawn(coin, Transform.Position, tool_Working_Object?.Parent);
     }
 
     private void Refuse(SceneObject item)
     {
         if (cross_Prefab is not null) World.Spawn(cross_Prefab, item.Transform.Position, SceneObject);
-        Zem_SoundManager.Instance?.Wrong();
+        Zem_SoundManager.Of(World).Instance?.Wrong();
     }
 }

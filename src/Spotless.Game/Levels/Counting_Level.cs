@@ -38,5 +38,5 @@ public abstract class Counting_Level : Level_Script
 
     private void Tool_00() => Closing_Fade(Tool_0000);
 
-    private void Tool_0000() => GameHandler.instance?.On_Level_Complete();
+    private void Tool_0000() => GameHandler.Of(World).instance?.On_Level_Complete();
 }

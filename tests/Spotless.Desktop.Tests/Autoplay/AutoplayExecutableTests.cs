@@ -13,7 +13,7 @@ public sealed class AutoplayExecutableTests : IDisposable
     /// The level scenes of each mode played, in order, and the reward coins they pay, counted step
     /// by step along each level script's chain and each basket:
     /// <list type="bullet">
-    /// <item>Mode 0: Mode_0_0 the zone tool's finish and Tool_11, Tool_22 (3); Mode_0_1 and Mode_0_2 Tool_00 and Tool_11 (2 each); Mode_0_3 Tool_00 (1).</item>
+    /// <item>Mode 0: Mode_0_0 the zone tool's finish (in Tool_0, once its gauge is full) and Tool_11, Tool_22 (3); Mode_0_1 and Mode_0_2 Tool_00 and Tool_11 (2 each); Mode_0_3 Tool_00 (1).</item>
     /// <item>Mode 1: Mode_1_0 one coin per item its baskets take in (3); Mode_1_1 nothing, snapped items pay none;
     /// Mode_1_2 the coin after the spin (1); Mode_1_3 five items into their baskets (5); Mode_1_4 Tool_00 for each of its two cover tools (2).</item>
     /// <item>Mode 2: the stand-in level's finish button (1).</item>

@@ -7,7 +7,6 @@ using Spotless.Game.Tests.Flow;
 
 namespace Spotless.Game.Tests.Drag;
 
-[Collection(PreferencesCollection.Name)]
 public sealed class ClothSortingTests : IDisposable
 {
     private static readonly Vector2 ItemAt = new(-600, -200);

@@ -6,7 +6,7 @@ using Spotless.Engine.UI;
 using Spotless.Game.Effects;
 using Spotless.Game.Flow;
 using Spotless.Game.Sound;
-using Spotless.Game.Tests.Sound;
+using Spotless.Tests.Shared;
 
 namespace Spotless.Game.Tests.Drag;
 
@@ -34,7 +34,7 @@ internal sealed class SortRig : IDisposable
 
     public DragRig R { get; } = new();
 
-    public FakeAudio Audio { get; } = new();
+    public FakeAudioDevice Audio { get; } = new();
 
     public ToolMessages Messages { get; }
 

@@ -3,6 +3,7 @@ using Spotless.Engine;
 using Spotless.Engine.Assets;
 using Spotless.Engine.UI;
 using Spotless.Game.Effects;
+using Spotless.Game;
 using Spotless.Game.Flow;
 using Spotless.Game.Levels;
 using Spotless.Game.Levels.Mode_1;
@@ -12,14 +13,13 @@ using Spotless.Game.Tests.Flow;
 namespace Spotless.Game.Tests.Levels;
 
 /// <summary>The chains of the counting, spinning, pouring and by-index levels, read off the frame clock.</summary>
-[Collection(PreferencesCollection.Name)]
 public sealed class SortingAndPouringChainTests : IDisposable
 {
     private readonly LevelRig _rig = new();
 
     public void Dispose() => _rig.Dispose();
 
-    private bool Completed => _rig.World.Scenes.Current == Fake_Loading.SceneName;
+    private bool Completed => _rig.World.Scenes.Current == SceneNames.Fake_Loading;
 
     private Level_Script Build(Type level, int tools, Action<SceneObject>? dressTool = null) =>
         (Level_Script)typeof(LevelRig).GetMethod(nameof(LevelRig.Build))!.MakeGenericMethod(level)
@@ -51,7 +51,7 @@ public sealed class SortingAndPouringChainTests : IDisposable
         level.Tool();                          // a late message only counts
         _rig.Run(0.1);
         Assert.True(Completed);
-        Assert.Equal(1, Preferences.Instance.SceneLoadName2);
+        Assert.Equal(1, Preferences.Of(_rig.World).Instance.SceneLoadName2);
         Assert.Equal(messages + 1, level.count);
         Assert.Equal(0, _rig.Coins + _rig.Plays("task_Complete") + _rig.Bursts);   // the senders give the rewards
         Assert.Empty(_rig.F.Problems);

@@ -47,6 +47,6 @@ public sealed class Mode_1_4 : Level_Script
             return;
         }
         Log.Info("Hello");
-        GameHandler.instance?.On_Mode_Complete();
+        GameHandler.Of(World).instance?.On_Mode_Complete();
     }
 }

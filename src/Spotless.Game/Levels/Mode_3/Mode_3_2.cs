@@ -31,16 +31,16 @@ public sealed class Mode_3_2 : Level_Script
     public void Tool_00()
     {
         Work_Piece(0).GetChild(0).SetActive(true);
-        Zem_SoundManager.Instance?.Shower();
+        Zem_SoundManager.Of(World).Instance?.Shower();
         World.Tweens.Scale(Bowl_Image_Rect!.GetChild(0), Vector3.One, 4f).OnComplete(Tool_000);
     }
 
     /// <summary>The bowl is full: reward at the pouring place, then the jug goes home as the screen darkens.</summary>
     public void Tool_000()
     {
-        Zem_SoundManager.Instance?.Shower_Stop();
-        ParticleManager.Instance?.PlayParticle("Achievement", Bowl_Image_Rect!, true, 2f, null);
-        Zem_SoundManager.Instance?.Task_Complete();
+        Zem_SoundManager.Of(World).Instance?.Shower_Stop();
+        ParticleManager.Of(World).Instance?.PlayParticle(ParticleNames.Achievement, Bowl_Image_Rect!, true, 2f, null);
+        Zem_SoundManager.Of(World).Instance?.Task_Complete();
         Spawn_Coin(Tools[0]);
         Work_Piece(0).GetChild(0).SetActive(false);
         World.Tweens.RotateLocal(Tools[0], Vector3.Zero, 1f);
@@ -49,5 +49,5 @@ public sealed class Mode_3_2 : Level_Script
     }
 
     /// <summary>The screen is dark: on to the next level, the jug left where it is.</summary>
-    public void Tool_0000() => GameHandler.instance?.On_Level_Complete();
+    public void Tool_0000() => GameHandler.Of(World).instance?.On_Level_Complete();
 }

@@ -51,6 +51,8 @@ public sealed class AutoplayExecutableTests : IDisposable
             Assert.True(won > output.FindIndex(l => TraceOutput.IsScene(l, last)), $"no win panel after {last}");
         }
         Assert.Contains($"autoplay: the first {Modes.Length} modes cleared; asking the game to quit", output.Logged("info"));
+        // Each sorting level had one item tried on a wrong basket first: the coins below still add up.
+        Assert.Equal(2, output.Logged("info").Count(l => l.Contains(", the wrong basket, once in Mode_1_", StringComparison.Ordinal)));
 
         // A fresh store starts from the managers' start_coins, 0.
         using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(_data, "prefs.json")));

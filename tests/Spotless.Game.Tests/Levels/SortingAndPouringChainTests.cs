@@ -129,6 +129,20 @@ public sealed class SortingAndPouringChainTests : IDisposable
         Assert.InRange(_rig.World.Time.GameClock - clicked, 0.1, 0.1 + 1.5 / 60);
     }
 
+    [Fact]
+    public void A_machine_button_with_one_picture_says_so_and_the_drum_still_turns()
+    {
+        var (level, button, sprites) = BuildMachine(0.5f);
+        level.on_Off_Sprites = [sprites[0]];
+        _rig.Run(1.6);
+        button.Click();
+        _rig.Run(0.7);
+
+        Assert.Single(_rig.F.Problems, p => p.Contains("on_Off_Sprites needs two pictures"));
+        Assert.Same(sprites[0], _rig.Pieces.GetChild(2).GetComponent<Image>()!.Sprite);
+        Assert.Equal(1, _rig.Coins);
+    }
+
     [Theory]
     [InlineData(2)]
     [InlineData(3)]

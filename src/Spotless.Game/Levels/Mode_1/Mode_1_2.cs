@@ -47,7 +47,9 @@ public sealed class Mode_1_2 : Level_Script
         var btn = on_Off_Btn!;
         btn.GetComponent<Button>()?.RemoveAllListeners(this);
         btn.GetChild(0).SetActive(false);
-        if (btn.GetComponent<Image>() is { } image) image.Sprite = on_Off_Sprites[1];
+        // A scene with fewer than two pictures leaves the button as it is; the drum still turns.
+        if (on_Off_Sprites.Count < 2) Log.Error($"{SceneObject.Path}: on_Off_Sprites needs two pictures, has {on_Off_Sprites.Count}");
+        else if (btn.GetComponent<Image>() is { } image) image.Sprite = on_Off_Sprites[1];
         StartRoutine(Start_Rotaion());
     }
 

@@ -93,6 +93,25 @@ public sealed class ClothSortingTests : IDisposable
     }
 
     [Fact]
+    public void A_drop_onto_an_item_already_in_the_basket_reaches_the_basket()
+    {
+        Build();
+        Carry(SockBasketAt);
+        var second = R.Rect("Tool", new Vector2(-300, -300), new Vector2(120, 90), R.Level);
+        second.AddComponent<CanvasGroup>();
+        second.AddComponent(new DragCloth { clothType = "Sock" });
+        R.Start();
+
+        // The first sock, not the basket, is under the pointer now; it takes no drops itself.
+        Assert.Same(_item, R.World.Pointer.Raycast(DragRig.Screen(SockBasketAt)));
+        Carry(SockBasketAt, from: new Vector2(-300, -300));
+
+        Assert.Same(_sockBasket, second.Parent);
+        Assert.Equal(2, _s.Messages.Plain);
+        Assert.Equal(2, _s.Coins);
+    }
+
+    [Fact]
     public void A_wrong_basket_marks_a_cross_under_the_item_sounds_the_error_and_the_item_glides_back_to_try_again()
     {
         var cloth = Build(itemKind: "Shirt", attention: true);

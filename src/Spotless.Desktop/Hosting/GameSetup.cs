@@ -15,7 +15,7 @@ public static class GameSetup
     {
         var world = host.World;
         world.Log.OpenFile(Path.Combine(host.DataDirectory, LogFileName));
-        world.App = new SystemAppServices(world.Log);
+        world.App = new SystemAppServices(world.Log) { Headless = host.Options.Headless };
         SpotlessGame.Boot(world, new PreferenceStore(host.DataDirectory, world.Log));
     }
 }

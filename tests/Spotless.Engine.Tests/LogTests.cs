@@ -108,6 +108,29 @@ public sealed partial class LogTests : IDisposable
     }
 
     [Fact]
+    public void ALinkWhereTheLogShouldBe_IsNotFollowed()
+    {
+        using var outside = new TempFolder();
+        var victim = outside.File("victim");
+        File.WriteAllText(victim, "untouched\n");
+        var path = _folder.File("spotless.log");
+        File.CreateSymbolicLink(path, victim);
+        using var log = new Log();
+
+        Assert.False(log.OpenFile(path));
+        log.Error("would have gone through the link");
+        Assert.Equal("untouched\n", File.ReadAllText(victim));
+
+        // A real file there is opened and appended to as before.
+        File.Delete(path);
+        File.WriteAllText(path, "old\n");
+        Assert.True(log.OpenFile(path));
+        log.Info("new");
+        Assert.StartsWith("old\n", File.ReadAllText(path));
+        Assert.EndsWith("[Info] new\n", File.ReadAllText(path));
+    }
+
+    [Fact]
     public void AFailingFileWrite_IsSwallowedAfterOneTraceLine()
     {
         if (!File.Exists("/dev/full")) return; // Linux: every write there fails with "no space".

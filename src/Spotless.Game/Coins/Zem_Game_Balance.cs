@@ -41,7 +41,8 @@ public sealed class Zem_Game_Balance : Component
     {
         if (Instance != this) return;
         var store = Preferences.Store;
-        current_coins = store.HasKey(Key) ? store.GetInt(Key) : start_coins;
+        // A stored balance that is not a number is damage (the store says so and keeps a copy): start afresh.
+        current_coins = store.TryGetInt(Key, out var stored) ? stored : start_coins;
     }
 
     /// <inheritdoc/>
@@ -50,10 +51,10 @@ public sealed class Zem_Game_Balance : Component
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>Adds coins, saves at once and starts the first counter's count-up.</summary>
+    /// <summary>Adds coins, saves at once and starts the first counter's count-up. The balance stops at the integer's bounds, never wraps.</summary>
     public void Add_Coins(int add_coins)
     {
-        current_coins += add_coins;
+        current_coins = (int)Math.Clamp((long)current_coins + add_coins, int.MinValue, int.MaxValue);
         Save_Current_Coins();
         Update_Coins_Holder();
     }

@@ -67,6 +67,27 @@ public sealed class CoinTests : IDisposable
         Assert.False(_f.Store.HasUnflushedWrites);
     }
 
+    [Theory]
+    [InlineData("{\"Current_Coins\": 2147483640}", 1, 2147483641, false)]
+    [InlineData("{\"Current_Coins\": 2147483647}", 1, 2147483647, false)]
+    [InlineData("{\"Current_Coins\": 2147483000}", 5000, 2147483647, false)]
+    [InlineData("{\"Current_Coins\": \"40\"}", 1, 11, true)] // damaged: the start coins, one warning
+    [InlineData("{}", 1, 11, false)]
+    public void TheStoredBalance_SaturatesAtTheTop_AndOneOfTheWrongTypeIsDamage(string file, int add, int expected, bool damaged)
+    {
+        File.WriteAllText(Path.Combine(_f.Store.DataDirectory, Engine.Persistence.PreferenceStore.FileName), file);
+        var store = new Engine.Persistence.PreferenceStore(_f.Store.DataDirectory, _f.World.Log);
+        _f.World.Prefs = store;
+        Spotless.Game.Flow.Preferences.UseStore(store);
+
+        MakeBalance(10).Add_Coins(add);
+
+        Assert.Equal(expected, Zem_Game_Balance.current_coins);
+        Assert.Equal(expected, new Engine.Persistence.PreferenceStore(_f.Store.DataDirectory, new Log()).GetInt(Zem_Game_Balance.Key));
+        Assert.Equal(damaged ? 1 : 0, _f.Problems.Count);
+        if (damaged) Assert.True(File.Exists(Path.Combine(_f.Store.DataDirectory, Engine.Persistence.PreferenceStore.CorruptFileName)));
+    }
+
     [Fact]
     public void FirstLaunchWithStartCoins_OneCoinShowsOnlyAtTheLastStep()
     {

@@ -27,7 +27,17 @@ internal static class Program
             return SoundCheck.Run(log);
         }
         if (options.BenchRender) return Bench.RenderBench.Run(options);
-        var host = new GameHost(options, configure: GameSetup.Configure);
+        GameHost host;
+        try
+        {
+            host = new GameHost(options, configure: GameSetup.Configure);
+        }
+        catch (StartupFault fault)
+        {
+            Console.Error.WriteLine($"Spotless: {fault.Message.ReplaceLineEndings(" ")}");
+            return fault.ExitCode;
+        }
+        using var signals = StopSignals.Register(host);
         try
         {
             if (options.GameSoundCheck) return GameSoundCheck.Run(host);

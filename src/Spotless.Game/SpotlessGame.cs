@@ -11,17 +11,22 @@ public static class SpotlessGame
     /// <summary>The scene a launch starts in.</summary>
     public const string FirstScene = "Splash";
 
+    /// <summary>Where a scene that cannot be built sends the player instead.</summary>
+    public const string MenuScene = "MainMenu";
+
     /// <summary>The template of the managers kept across scenes (sound, particles, coin balance).</summary>
     public const string ManagersTemplate = "Managers";
 
     /// <summary>
     /// Installs the game's scene files and binds the preference store. Then creates the managers
     /// that live for the whole run (when the game has them), so that a run started in any scene
-    /// has them too.
+    /// has them too. A damaged managers template throws its <see cref="SceneDataException"/>.
+    /// A scene that cannot be built sends the player to the main menu.
     /// </summary>
     public static void Boot(World world, PreferenceStore store)
     {
         SceneFileSource.Install(world, typeof(SpotlessGame).Assembly);
+        world.Scenes.FallbackScene = MenuScene;
         world.Prefs = store;
         Preferences.UseStore(store);
         if (world.Assets.ResolvePath(Path.Combine("Templates", ManagersTemplate + ".json")) is { } path && File.Exists(path)

@@ -290,9 +290,13 @@ public sealed class AutoPlayer
         }
         var seconds = _world.Time.DeltaTime;
         _sincePress += seconds;
-        if (_stuck.Tick(seconds))
-            _world.Log.Error($"autoplay stuck in scene {_scene ?? "(none)"}: {(_working ? "still working " + _stuck.What : _stuck.Doing)} for {StuckSeconds:0} s");
+        if (!_stuck.Tick(seconds)) return;
+        IsStuck = true;
+        _world.Log.Error($"autoplay stuck in scene {_scene ?? "(none)"}: {(_working ? "still working " + _stuck.What : _stuck.Doing)} for {StuckSeconds:0} s");
     }
+
+    /// <summary>Whether the player has reported being stuck (a headless run then ends with an error).</summary>
+    public bool IsStuck { get; private set; }
 
     /// <summary>The mode of a level scene "Mode_m_l", or -1 for any other scene.</summary>
     internal static int ModeOf(string? scene)

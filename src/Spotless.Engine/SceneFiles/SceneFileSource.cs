@@ -47,7 +47,9 @@ public sealed class SceneFileSource : ISceneSource
     }
 
     /// <inheritdoc/>
-    public bool Has(string name) => FindFile(SceneFolder, name + ".scene.json") is { } path && File.Exists(path);
+    /// <remarks>Only plain names (<see cref="SceneManager.IsPlainName"/>): "../Scenes/MainMenu" is no scene.</remarks>
+    public bool Has(string name) =>
+        SceneManager.IsPlainName(name) && FindFile(SceneFolder, name + ".scene.json") is { } path && File.Exists(path);
 
     /// <inheritdoc/>
     public IReadOnlyList<SceneObject> Build(string name, World world)

@@ -34,7 +34,13 @@ public sealed class GameHost
     {
         Options = options;
         World = new World(log);
-        _echo = options.Trace ? EchoAll : EchoProblems;
+        if (options.Trace)
+        {
+            var worldLog = World.Log;
+            _echo = (level, text) => Console.Out.WriteLine(TraceLine.ForLog(worldLog.Now, level, text));
+            World.Scenes.Loaded += name => Console.Out.WriteLine(TraceLine.ForScene(worldLog.Now, name));
+        }
+        else _echo = EchoProblems;
         World.Log.AddListener(_echo);
         World.Assets.SpriteLoader = SvgRasterizer.Load;
         DataDirectory = DataFolder(options.DataDir);
@@ -61,8 +67,6 @@ public sealed class GameHost
     private readonly Action<LogLevel, string> _echo;
     private readonly DataFolderLock? _lock;
     private string? _stopReason;
-
-    private static void EchoAll(LogLevel level, string text) => Console.Out.WriteLine($"[{level}] {text}");
 
     private static void EchoProblems(LogLevel level, string text)
     {

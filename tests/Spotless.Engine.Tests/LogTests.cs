@@ -134,7 +134,7 @@ public sealed partial class LogTests : IDisposable
         Assert.True(log.OpenFile(path));
         log.Info("new");
         Assert.StartsWith("old\n", File.ReadAllText(path));
-        Assert.EndsWith("[Info] new\n", File.ReadAllText(path));
+        Assert.EndsWith(" log info new\n", File.ReadAllText(path));
     }
 
     [Fact]

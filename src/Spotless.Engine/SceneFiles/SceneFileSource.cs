@@ -55,6 +55,7 @@ public sealed class SceneFileSource : ISceneSource
     public IReadOnlyList<SceneObject> Build(string name, World world)
     {
         var label = $"{SceneFolder}/{name}.scene.json";
+        if (!SceneManager.IsPlainName(name)) throw new SceneDataException(label, null, null, "a scene name has letters, digits, '_' and '-' only");
         var path = FindFile(SceneFolder, name + ".scene.json") ?? throw new SceneDataException(label, null, null, "file not found");
         return new ObjectTreeBuilder(this, world, label).BuildScene(SceneJson.Read(path, label));
     }

@@ -19,7 +19,8 @@ public sealed class FaultExitTests : IDisposable
     [InlineData("folder under a file", 74, "cannot be used")]
     [InlineData("scene with a path", 64, "--scene needs a plain scene name (letters, digits, _ and -), not '../Scenes/MainMenu'")]
     [InlineData("escape sequence", 64, "unknown option: --x\\x1B[2J\\x1B]0;owned\\x07")]
-    public void Faults_before_the_first_frame_give_one_line_and_their_exit_code(string fault, int code, string line)
+    [InlineData("stuck player", 70, "the built-in player is stuck in scene Window_Check: waiting for the scene to change")]
+    public void Faults_end_the_run_with_a_line_and_their_exit_code(string fault, int code, string line)
     {
         var blocker = Path.Combine(_root.FullName, "blocker");
         File.WriteAllText(blocker, "");
@@ -28,6 +29,8 @@ public sealed class FaultExitTests : IDisposable
             "folder is a file" => ["--headless", "--seconds", "1", "--data-dir", blocker],
             "folder under a file" => ["--headless", "--seconds", "1", "--data-dir", Path.Combine(blocker, "spotless")],
             "scene with a path" => ["--headless", "--seconds", "1", "--data-dir", Data, "--scene", "../Scenes/MainMenu"],
+            // The player knows no way out of the window check scene: after a minute of game time it gives up.
+            "stuck player" => ["--headless", "--autoplay", "--data-dir", Data, "--scene", "Window_Check"],
             _ => ["--x\u001b[2J\u001b]0;owned\u0007"],
         };
 
@@ -35,11 +38,11 @@ public sealed class FaultExitTests : IDisposable
 
         Assert.True(game.WaitForExit(Patience), game.Transcript);
         Assert.Equal(code, game.ExitCode);
-        var first = game.Errors[0];
-        Assert.StartsWith("Spotless: ", first);
-        Assert.Contains(line, first);
+        var said = code == 64 ? game.Errors[0] : game.Errors[^1];
+        Assert.StartsWith("Spotless: ", said);
+        Assert.Contains(line, said);
         Assert.DoesNotContain(game.Errors, e => e.Any(char.IsControl));
-        if (code != 64) Assert.Single(game.Errors);
+        if (code == 74) Assert.Single(game.Errors);
         Assert.Empty(game.Output);
     }
 

@@ -32,7 +32,7 @@ public static class CommandLine
           0   the run ended as asked          64  the command line cannot be used
           1   no scene of the name given      65  the game's data is damaged (main menu, managers)
           2   no display for a window run     70  the built-in player got stuck (headless)
-                                              73  the screenshot's folder cannot be made
+          3   no sound output (--sound-check) 73  the screenshot's folder cannot be made
                                               74  the data folder cannot be made or used
                                               75  the data folder is in use by another copy
         """;

@@ -60,6 +60,8 @@ internal sealed class ChildProcess : IDisposable
 
     public int ExitCode => _process.ExitCode;
 
+    public bool HasExited => _process.HasExited;
+
     public bool WaitForOutput(Func<string, bool> match, TimeSpan timeout)
     {
         var clock = Stopwatch.StartNew();

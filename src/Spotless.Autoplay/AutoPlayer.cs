@@ -11,7 +11,8 @@ namespace Spotless.Autoplay;
 /// picks the first mode it has not cleared in this run, works each tool by the touch its
 /// reader plans (<see cref="IToolReader"/>: scrubs a cover tool over its picture, holds a zone
 /// tool over its zone), presses a stand-in level's finish button and
-/// leaves each win panel by Retry, which leads back to the selection. When the last mode's win
+/// leaves each win panel by Retry, which leads back to the selection; an exit question left
+/// open over a level it answers No. When the last mode's win
 /// panel shows it asks the game to quit (or, with <see cref="QuitWhenDone"/> off or no app
 /// services, idles there). It logs an info line for each thing it does, and an error line
 /// when it has made no progress for a minute of game time in one scene.
@@ -34,6 +35,7 @@ public sealed class AutoPlayer
     private const string Idle = "waiting for the scene to change";
     private const string NoTool = "waiting for a tool to work with";
     private const string Done = "every mode cleared";
+    private const string ExitPanelNo = "No on the exit panel";
 
     private static readonly string[] ModeCards = ["the card of mode 0", "the card of mode 1", "the card of mode 2", "the card of mode 3", "the card of mode 4"];
 
@@ -119,9 +121,16 @@ public sealed class AutoPlayer
             Focus(Idle, Idle);
             return;
         }
-        if (_world.FindComponent<GameHandler>()?.win_Panel is { ActiveInHierarchy: true } winPanel)
+        var handler = _world.FindComponent<GameHandler>();
+        if (handler?.win_Panel is { ActiveInHierarchy: true } winPanel)
         {
             OnWinPanel(winPanel);
+            return;
+        }
+        // An exit question left open covers the level: answer it No and play on.
+        if (handler?.exit_Panel is { ActiveInHierarchy: true } exitPanel)
+        {
+            Tap(nameof(GameHandler.Exit_No), null, exitPanel, ExitPanelNo);
             return;
         }
         if (_world.FindComponent<PlaceholderLevel>() is not null)

@@ -1,19 +1,12 @@
 using Spotless.Engine;
 using Spotless.Engine.Persistence;
 using Spotless.Engine.SceneFiles;
-using Spotless.Game.Flow;
 
 namespace Spotless.Game;
 
 /// <summary>Sets a world up to run the game: scene files, the preference store and the managers that live for the whole run.</summary>
 public static class SpotlessGame
 {
-    /// <summary>The scene a launch starts in.</summary>
-    public const string FirstScene = "Splash";
-
-    /// <summary>Where a scene that cannot be built sends the player instead.</summary>
-    public const string MenuScene = "MainMenu";
-
     /// <summary>The template of the managers kept across scenes (sound, particles, coin balance).</summary>
     public const string ManagersTemplate = "Managers";
 
@@ -26,9 +19,8 @@ public static class SpotlessGame
     public static void Boot(World world, PreferenceStore store)
     {
         SceneFileSource.Install(world, typeof(SpotlessGame).Assembly);
-        world.Scenes.FallbackScene = MenuScene;
+        world.Scenes.FallbackScene = SceneNames.MainMenu;
         world.Prefs = store;
-        Preferences.UseStore(store);
         if (world.Assets.ResolvePath(Path.Combine("Templates", ManagersTemplate + ".json")) is { } path && File.Exists(path)
             && world.Assets.GetTemplate(ManagersTemplate) is { } managers)
         {
@@ -37,5 +29,5 @@ public static class SpotlessGame
     }
 
     /// <summary>Starts the game in <paramref name="scene"/>, or the first scene; false (logged) when there is no such scene.</summary>
-    public static bool Start(World world, string? scene = null) => world.Scenes.Load(scene ?? FirstScene);
+    public static bool Start(World world, string? scene = null) => world.Scenes.Load(scene ?? SceneNames.Splash);
 }

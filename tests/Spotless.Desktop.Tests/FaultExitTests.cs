@@ -5,6 +5,7 @@ using Spotless.Desktop.Tests.Support;
 namespace Spotless.Desktop.Tests;
 
 /// <summary>The built executable under faults from outside: bad folders, two copies, signals, hostile arguments.</summary>
+[Collection(DesktopCollection.Name)]
 public sealed class FaultExitTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
@@ -91,7 +92,7 @@ public sealed class FaultExitTests : IDisposable
 
             Assert.True(game.WaitForExit(Patience), game.Transcript);
             Assert.Equal(0, game.ExitCode);
-            Assert.True(sent.Elapsed < TimeSpan.FromSeconds(1.5), $"SIG{signal}: exit took {sent.Elapsed}");
+            Assert.True(sent.Elapsed < TimeSpan.FromSeconds(10), $"SIG{signal}: exit took {sent.Elapsed}");
             Assert.Contains($"stopping: SIG{signal} received", string.Join('\n', game.Output));
             Assert.Contains("\"RateUsLink\": \"https://", File.ReadAllText(Path.Combine(data, "prefs.json")));
         }

@@ -5,7 +5,6 @@ using Spotless.Engine;
 namespace Spotless.Desktop.Tests.Autoplay;
 
 /// <summary>The player over the real game, in process: the host a real run builds, headless frames.</summary>
-[Collection(Robustness.InProcessGameCollection.Name)]
 public sealed class AutoPlayerGameTests : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "spotless-autoplay-" + Guid.NewGuid().ToString("N"));

@@ -11,7 +11,6 @@ namespace Spotless.Desktop.Tests.Robustness;
 /// Each run picks a new seed (SPOTLESS_MONKEY_SEED replays one) and prints it when it fails.
 /// After the monkey, the built-in player must still be able to play the game to its end.
 /// </summary>
-[Collection(InProcessGameCollection.Name)]
 public sealed class MonkeyTests(ITestOutputHelper output) : IDisposable
 {
     /// <summary>Input events per scene and run.</summary>

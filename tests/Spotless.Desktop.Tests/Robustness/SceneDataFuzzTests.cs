@@ -13,7 +13,6 @@ namespace Spotless.Desktop.Tests.Robustness;
 /// lands on the main menu. When the damage is in the menu itself or in the managers every scene
 /// needs, the run stops with the data-fault exit code and a line saying why. Nothing hangs.
 /// </summary>
-[Collection(Robustness.InProcessGameCollection.Name)]
 public sealed partial class SceneDataFuzzTests(AssetCopy assets, Xunit.Abstractions.ITestOutputHelper output) : IClassFixture<AssetCopy>, IDisposable
 {
     private const string Menu = "MainMenu";

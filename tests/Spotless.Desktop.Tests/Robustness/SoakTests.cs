@@ -11,7 +11,7 @@ namespace Spotless.Desktop.Tests.Robustness;
 /// load leaves as many live objects and components as the same load did on the first pass, and
 /// memory stops growing after the first pass.
 /// </summary>
-[Collection(InProcessGameCollection.Name)]
+[Collection(MemoryCollection.Name)]
 public sealed class SoakTests(ITestOutputHelper output) : IDisposable
 {
     private const int Passes = 8;

@@ -6,16 +6,12 @@ using Spotless.Game.Tests.Flow;
 
 namespace Spotless.Game.Tests.Coins;
 
-[Collection(PreferencesCollection.Name)]
 public sealed class CoinTests : IDisposable
 {
     private readonly FlowFixture _f = new();
 
-    public CoinTests() => Zem_Game_Balance.ResetForTests();
-
     public void Dispose()
     {
-        Zem_Game_Balance.ResetForTests();
         _f.Dispose();
     }
 
@@ -51,7 +47,7 @@ public sealed class CoinTests : IDisposable
     }
 
     [Fact]
-    public void HundredCoinsFromZero_CountUpInSinglePrecisionSteps_EndingOnThe101st()
+    public void Hundred_coins_from_zero_count_up_in_single_precision_steps_ending_on_the_101st()
     {
         var balance = MakeBalance(0);
         var label = MakeCounter();
@@ -73,23 +69,22 @@ public sealed class CoinTests : IDisposable
     [InlineData("{\"Current_Coins\": 2147483000}", 5000, 2147483647, false)]
     [InlineData("{\"Current_Coins\": \"40\"}", 1, 11, true)] // damaged: the start coins, one warning
     [InlineData("{}", 1, 11, false)]
-    public void TheStoredBalance_SaturatesAtTheTop_AndOneOfTheWrongTypeIsDamage(string file, int add, int expected, bool damaged)
+    public void The_stored_balance_saturates_at_the_top_and_one_of_the_wrong_type_is_damage(string file, int add, int expected, bool damaged)
     {
         File.WriteAllText(Path.Combine(_f.Store.DataDirectory, Engine.Persistence.PreferenceStore.FileName), file);
         var store = new Engine.Persistence.PreferenceStore(_f.Store.DataDirectory, _f.World.Log);
         _f.World.Prefs = store;
-        Spotless.Game.Flow.Preferences.UseStore(store);
 
         MakeBalance(10).Add_Coins(add);
 
-        Assert.Equal(expected, Zem_Game_Balance.current_coins);
+        Assert.Equal(expected, Zem_Game_Balance.Of(_f.World).current_coins);
         Assert.Equal(expected, new Engine.Persistence.PreferenceStore(_f.Store.DataDirectory, new Log()).GetInt(Zem_Game_Balance.Key));
         Assert.Equal(damaged ? 1 : 0, _f.Problems.Count);
         if (damaged) Assert.True(File.Exists(Path.Combine(_f.Store.DataDirectory, Engine.Persistence.PreferenceStore.CorruptFileName)));
     }
 
     [Fact]
-    public void FirstLaunchWithStartCoins_OneCoinShowsOnlyAtTheLastStep()
+    public void First_launch_with_start_coins_one_coin_shows_only_at_the_last_step()
     {
         var balance = MakeBalance(10);
         var label = MakeCounter();
@@ -103,7 +98,7 @@ public sealed class CoinTests : IDisposable
     }
 
     [Fact]
-    public void ASecondAdditionDuringACount_EndsOnTheNewestBalance()
+    public void A_second_addition_during_a_count_ends_on_the_newest_balance()
     {
         var balance = MakeBalance(0);
         var label = MakeCounter();
@@ -115,7 +110,7 @@ public sealed class CoinTests : IDisposable
     }
 
     [Fact]
-    public void OnlyTheFirstCounterCounts_AndALeavingCounterHandsOver()
+    public void Only_the_first_counter_counts_and_a_leaving_counter_hands_over()
     {
         var balance = MakeBalance(5);
         var first = MakeCounter("Coin_Bar");
@@ -133,11 +128,11 @@ public sealed class CoinTests : IDisposable
     }
 
     [Fact]
-    public void ASecondBalance_RemovesItself()
+    public void A_second_balance_removes_itself()
     {
         var balance = MakeBalance(0);
         var copy = MakeBalance(99);
-        Assert.Same(balance, Zem_Game_Balance.Instance);
+        Assert.Same(balance, Zem_Game_Balance.Of(_f.World).Instance);
         Assert.True(copy.SceneObject.IsDestroyed);
     }
 
@@ -151,7 +146,7 @@ public sealed class CoinTests : IDisposable
     }
 
     [Fact]
-    public void Coin_BacksOffCreditsAtTheTurn_ThenArcsExactlyOntoTheCounter()
+    public void Coin_backs_off_credits_at_the_turn_then_arcs_exactly_onto_the_counter()
     {
         var balance = MakeBalance(0);
         var bar = MakeCounter();
@@ -162,7 +157,7 @@ public sealed class CoinTests : IDisposable
         for (var frame = 1; frame <= 90 && !coin.IsDestroyed; frame++)
         {
             _f.Host.StepFrame();
-            if (creditedAt < 0 && Zem_Game_Balance.current_coins == 1) creditedAt = frame;
+            if (creditedAt < 0 && Zem_Game_Balance.Of(_f.World).current_coins == 1) creditedAt = frame;
             if (!coin.IsDestroyed) path.Add(coin.Transform.Position);
         }
 
@@ -176,7 +171,7 @@ public sealed class CoinTests : IDisposable
     }
 
     [Fact]
-    public void CoinOnTheCounter_HopsOnTheSpot_AndAMissingCounterWarns()
+    public void Coin_on_the_counter_hops_on_the_spot_and_a_missing_counter_warns()
     {
         MakeBalance(0);
         var bar = MakeCounter();

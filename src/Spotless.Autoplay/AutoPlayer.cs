@@ -26,6 +26,9 @@ public sealed class AutoPlayer
     /// <summary>Game seconds without progress in one scene before the player says it is stuck.</summary>
     public const float StuckSeconds = 60f;
 
+    /// <summary>Visits to the selection for one mode that mean its levels never let the player through.</summary>
+    private const int MaxSelectionVisits = 3;
+
     /// <summary>Frames a target must hold still before it is pressed (fades, slides and glides end first).</summary>
     private const int SteadyFrames = 12;
 
@@ -62,6 +65,8 @@ public sealed class AutoPlayer
     private Component? _lastDrag;
     private int _passes;
     private bool _finished;
+    private int _selectionMode = -1;
+    private int _selectionVisits;
 
     /// <summary>A player for the game's own tools.</summary>
     public AutoPlayer(World world) : this(world, GameTools.Readers) { }
@@ -267,6 +272,7 @@ public sealed class AutoPlayer
         {
             _scene = scene;
             _sceneMode = ModeOf(scene);
+            if (scene == SceneNames.Selection) NoteSelection();
             _stuck.Reset();
             _still.Reset();
             _pressed = null;
@@ -282,6 +288,22 @@ public sealed class AutoPlayer
         if (!_stuck.Tick(seconds)) return;
         IsStuck = true;
         _world.Log.Error($"autoplay stuck in scene {_scene ?? "(none)"}: {(_working ? "still working " + _stuck.What : _stuck.Doing)} for {StuckSeconds:0} s");
+    }
+
+    // Each mode is picked from the selection once: back there for the same mode again and again,
+    // its level keeps sending the player away (a level that cannot be built lands on the menu).
+    private void NoteSelection()
+    {
+        var mode = FirstModeToPlay();
+        if (mode < 0 || mode != _selectionMode)
+        {
+            _selectionMode = mode;
+            _selectionVisits = 1;
+            return;
+        }
+        if (++_selectionVisits < MaxSelectionVisits || IsStuck) return;
+        IsStuck = true;
+        _world.Log.Error($"autoplay stuck: in {SceneNames.Selection} {_selectionVisits} times without clearing mode {mode}");
     }
 
     /// <summary>Whether the player has reported being stuck (a headless run then ends with an error).</summary>

@@ -44,6 +44,35 @@ public sealed partial class SceneDataFuzzTests(AssetCopy assets, Xunit.Abstracti
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
+    [Fact]
+    public void A_level_that_cannot_be_built_ends_a_headless_autoplay_run_with_70_instead_of_looping_through_the_menu()
+    {
+        var errors = new List<string>();
+        var log = new Log();
+        log.AddListener((level, text) => { if (level == LogLevel.Error) lock (errors) errors.Add(text); });
+        using (assets.Damage("Scenes/Mode_0_0.scene.json", "{ \"objects\": ["))
+        {
+            var host = new GameHost(new LaunchOptions { Headless = true, Autoplay = true, DataDir = _data.FullName, Seconds = 60 * 60 }, log, h =>
+            {
+                h.World.Assets.Root = assets.Root;
+                GameSetup.Configure(h);
+                h.World.Assets.SpriteLoader = static (sprite, _) => new Sprite(sprite, 64, 64);
+            });
+            int code;
+            try
+            {
+                code = HeadlessRunner.Run(host);
+            }
+            finally
+            {
+                host.Shutdown();
+            }
+            Assert.Equal(ExitCodes.AutoplayStuck, code);
+            Assert.Contains("autoplay stuck: in Selection 3 times without clearing mode 0", errors);
+            Assert.True(host.Elapsed < 5 * 60, $"gave up only after {host.Elapsed:0} s");
+        }
+    }
+
     /// <summary>Null when the damaged file was handled as it should be, else what went wrong.</summary>
     private string? Check(string file, Damage damage)
     {

@@ -286,8 +286,7 @@ public sealed class AutoPlayer
         var seconds = _world.Time.DeltaTime;
         _sincePress += seconds;
         if (!_stuck.Tick(seconds)) return;
-        IsStuck = true;
-        _world.Log.Error($"autoplay stuck in scene {_scene ?? "(none)"}: {(_working ? "still working " + _stuck.What : _stuck.Doing)} for {StuckSeconds:0} s");
+        Stuck($"in scene {_scene ?? "(none)"}: {(_working ? "still working " + _stuck.What : _stuck.Doing)} for {StuckSeconds:0} s");
     }
 
     // Each mode is picked from the selection once: back there for the same mode again and again,
@@ -302,12 +301,21 @@ public sealed class AutoPlayer
             return;
         }
         if (++_selectionVisits < MaxSelectionVisits || IsStuck) return;
+        Stuck($"in {SceneNames.Selection} {_selectionVisits} times without clearing mode {mode}");
+    }
+
+    private void Stuck(string why)
+    {
         IsStuck = true;
-        _world.Log.Error($"autoplay stuck: in {SceneNames.Selection} {_selectionVisits} times without clearing mode {mode}");
+        StuckReason = why;
+        _world.Log.Error($"autoplay stuck {why}");
     }
 
     /// <summary>Whether the player has reported being stuck (a headless run then ends with an error).</summary>
     public bool IsStuck { get; private set; }
+
+    /// <summary>Why the player is stuck ("in scene Selection: ..."), once it is.</summary>
+    public string StuckReason { get; private set; } = "";
 
     /// <summary>The mode of a level scene "Mode_m_l", or -1 for any other scene.</summary>
     internal static int ModeOf(string? scene)

@@ -20,7 +20,7 @@ public sealed class FaultExitTests : IDisposable
     [InlineData("folder under a file", 74, "cannot be used")]
     [InlineData("scene with a path", 64, "--scene needs a plain scene name (letters, digits, _ and -), not '../Scenes/MainMenu'")]
     [InlineData("escape sequence", 64, "unknown option: --x\\x1B[2J\\x1B]0;owned\\x07")]
-    [InlineData("stuck player", 70, "the built-in player is stuck in scene Window_Check: waiting for the scene to change")]
+    [InlineData("stuck player", 70, "the built-in player is stuck in scene Window_Check: waiting for the scene to change for 60 s")]
     public void Faults_end_the_run_with_a_line_and_their_exit_code(string fault, int code, string line)
     {
         var blocker = Path.Combine(_root.FullName, "blocker");

@@ -26,7 +26,7 @@ public static class HeadlessRunner
         while (!host.ShouldStop && player?.IsStuck != true);
         host.World.Log.Info($"headless run ended after {host.World.Time.Frame} frames, {host.Elapsed:0.###} s");
         if (player?.IsStuck == true)
-            return host.Fail($"the built-in player is stuck in scene {host.World.Scenes.Current ?? "(none)"}: {player.Doing}", ExitCodes.AutoplayStuck);
+            return host.Fail($"the built-in player is stuck {player.StuckReason}", ExitCodes.AutoplayStuck);
         return host.Finish();
     }
 }

@@ -68,7 +68,7 @@ public sealed partial class SceneDataFuzzTests(AssetCopy assets, Xunit.Abstracti
                 host.Shutdown();
             }
             Assert.Equal(ExitCodes.AutoplayStuck, code);
-            Assert.Contains("autoplay stuck: in Selection 3 times without clearing mode 0", errors);
+            Assert.Contains("autoplay stuck in Selection 3 times without clearing mode 0", errors);
             Assert.True(host.Elapsed < 5 * 60, $"gave up only after {host.Elapsed:0} s");
         }
     }

@@ -22,9 +22,10 @@ namespace Spotless.Engine.Persistence;
 /// <para>A damaged file (not an object of integers and strings, larger than
 /// <see cref="MaxFileBytes"/>, a link) is set aside as <c>prefs.json.corrupt</c> (then
 /// <c>.corrupt.1</c>, <c>.corrupt.2</c> and so on, never overwriting an earlier copy) with one
-/// warning, and the store starts empty. A value of the wrong type for the reader who asks
-/// (<see cref="TryGetInt"/>) is damage too: one warning, a copy of the file as loaded kept aside
-/// the same way, and the reader gets nothing. A file that exists but cannot be read (permissions)
+/// warning, and the store starts empty. A value the file gave of the other type than the reader
+/// asks for (a string read by <see cref="GetInt"/> or <see cref="TryGetInt"/>, a number read by
+/// <see cref="GetString"/>) is damage too: one warning per key, a copy of the file as loaded kept
+/// aside the same way, and the reader gets its default. A file that exists but cannot be read (permissions)
 /// is not damage: it stays where it is, an error says so, and nothing is saved this run
 /// (<see cref="IsSaving"/>).</para>
 /// <para>Strings are stored as given, but a lone UTF-16 surrogate is saved as U+FFFD.
@@ -108,12 +109,11 @@ public sealed class PreferenceStore
         lock (_gate) return _values.ContainsKey(key);
     }
 
-    /// <summary>The key's integer, or <paramref name="defaultValue"/> when it is missing or holds a string.</summary>
-    public int GetInt(string key, int defaultValue = 0)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate) return _values.TryGetValue(key, out var value) && value is int number ? number : defaultValue;
-    }
+    /// <summary>
+    /// The key's integer, or <paramref name="defaultValue"/> when it is missing or holds a string
+    /// (a string the file gave it is damage: see <see cref="TryGetInt"/>).
+    /// </summary>
+    public int GetInt(string key, int defaultValue = 0) => TryGetInt(key, out var number) ? number : defaultValue;
 
     /// <summary>
     /// The key's integer, for a reader that knows the key holds one: false when it is missing,
@@ -137,11 +137,21 @@ public sealed class PreferenceStore
         }
     }
 
-    /// <summary>The key's string, or <paramref name="defaultValue"/> when it is missing or holds an integer.</summary>
+    /// <summary>
+    /// The key's string, or <paramref name="defaultValue"/> when it is missing or holds an integer
+    /// (an integer the file gave it is damage, reported and kept aside as for <see cref="TryGetInt"/>).
+    /// </summary>
     public string GetString(string key, string defaultValue = "")
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (_gate) return _values.TryGetValue(key, out var value) && value is string text ? text : defaultValue;
+        lock (_gate)
+        {
+            if (!_values.TryGetValue(key, out var value)) return defaultValue;
+            if (value is string text) return text;
+            if (_fromFile.Remove(key))
+                KeepLoadedCopyLocked($"holds a number ({value}) for key \"{Shorten(JsonEncodedText.Encode(key).ToString())}\", where a string belongs");
+            return defaultValue;
+        }
     }
 
     /// <summary>Sets the key to an integer (in memory until a flush).</summary>

@@ -81,7 +81,7 @@ public sealed class PreferenceStoreDamageTests : IDisposable
     [Fact]
     public void A_known_key_of_the_wrong_type_is_damage_reported_once_with_a_kept_copy_and_the_other_keys_stay()
     {
-        var original = "{\"Current_Coins\": \"40\", \"Music\": 1}\n";
+        var original = "{\"Current_Coins\": \"40\", \"Music\": 1, \"RateUsLink\": 5}\n";
         File.WriteAllText(PrefsPath, original);
         var store = Open();
         Assert.Empty(_log.Lines(LogLevel.Warning));
@@ -95,11 +95,18 @@ public sealed class PreferenceStoreDamageTests : IDisposable
         Assert.True(store.TryGetInt("Music", out var music));
         Assert.Equal(1, music);
 
+        // The plain getters see the same damage, once per key, each with a copy of its own.
+        Assert.Equal(0, store.GetInt("Current_Coins"));
+        Assert.Equal("none", store.GetString("RateUsLink", "none"));
+        Assert.Equal(2, _log.Lines(LogLevel.Warning).Count);
+        Assert.Contains("\"RateUsLink\"", _log.Lines(LogLevel.Warning)[1]);
+        Assert.Equal(original, File.ReadAllText(_folder.File(PreferenceStore.CorruptFileName + ".1")));
+
         // A string this run wrote itself is no damage.
         store.SetString("Current_Coins", "mine");
         Assert.False(store.TryGetInt("Current_Coins", out _));
         Assert.False(store.TryGetInt("Missing", out _));
-        Assert.Single(_log.Lines(LogLevel.Warning));
+        Assert.Equal(2, _log.Lines(LogLevel.Warning).Count);
     }
 
     [Fact]

@@ -34,7 +34,8 @@ internal static class Program
         }
         catch (StartupFault fault)
         {
-            Console.Error.WriteLine($"Spotless: {fault.Message.ReplaceLineEndings(" ")}");
+            // Paths in the line come from the command line: printed escaped, never as terminal controls.
+            Console.Error.WriteLine($"Spotless: {CommandLine.Printable(fault.Message)}");
             return fault.ExitCode;
         }
         using var signals = StopSignals.Register(host);

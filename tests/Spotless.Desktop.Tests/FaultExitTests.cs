@@ -18,6 +18,7 @@ public sealed class FaultExitTests : IDisposable
     [Theory]
     [InlineData("folder is a file", 74, "is a file")]
     [InlineData("folder under a file", 74, "cannot be used")]
+    [InlineData("folder named with escapes", 74, "blocker/\\x1B[2Jx\\x0A")]
     [InlineData("scene with a path", 64, "--scene needs a plain scene name (letters, digits, _ and -), not '../Scenes/MainMenu'")]
     [InlineData("escape sequence", 64, "unknown option: --x\\x1B[2J\\x1B]0;owned\\x07")]
     [InlineData("stuck player", 70, "the built-in player is stuck in scene Window_Check: waiting for the scene to change for 60 s")]
@@ -29,6 +30,7 @@ public sealed class FaultExitTests : IDisposable
         {
             "folder is a file" => ["--headless", "--seconds", "1", "--data-dir", blocker],
             "folder under a file" => ["--headless", "--seconds", "1", "--data-dir", Path.Combine(blocker, "spotless")],
+            "folder named with escapes" => ["--headless", "--seconds", "1", "--data-dir", Path.Combine(blocker, "\u001b[2Jx\n")],
             "scene with a path" => ["--headless", "--seconds", "1", "--data-dir", Data, "--scene", "../Scenes/MainMenu"],
             // The player knows no way out of the window check scene: after a minute of game time it gives up.
             "stuck player" => ["--headless", "--autoplay", "--data-dir", Data, "--scene", "Window_Check"],

@@ -104,7 +104,7 @@ public sealed class GameHost
     /// <summary>Puts a fault's line in the log file (without echoing it: the caller prints it), then lets everything go.</summary>
     private void Abandon(string line)
     {
-        Record(line);
+        Record(CommandLine.Printable(line));
         (World.App as IDisposable)?.Dispose();
         World.Log.Dispose();
         _lock?.Dispose();
@@ -131,7 +131,7 @@ public sealed class GameHost
     /// </summary>
     public int Fail(string line, int exitCode)
     {
-        line = line.ReplaceLineEndings(" ");
+        line = CommandLine.Printable(line);
         Console.Error.WriteLine($"Spotless: {line}");
         Record(line);
         return exitCode;

@@ -151,7 +151,7 @@ public static class WindowRunner
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            if (Directory.Exists(Path.GetFullPath(path))) return $"the screenshot path {Path.GetFullPath(path)} is a folder";
+            if (Directory.Exists(Path.GetFullPath(path))) return $"the screenshot path {CommandLine.Printable(Path.GetFullPath(path))} is a folder";
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -178,7 +178,7 @@ public static class WindowRunner
         // ExportImage, unlike TakeScreenshot, keeps the directory part of the path.
         var saved = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
-        if (saved) log.Info($"screenshot saved to {full}");
-        else log.Error($"screenshot could not be saved to {full}");
+        if (saved) log.Info($"screenshot saved to {CommandLine.Printable(full)}");
+        else log.Error($"screenshot could not be saved to {CommandLine.Printable(full)}");
     }
 }

@@ -29,12 +29,16 @@ public static class CommandLine
           --help                 show this text
 
         exit codes:
-          0   the run ended as asked          64  the command line cannot be used
-          1   no scene of the name given      65  the game's data is damaged (main menu, managers)
-          2   no display for a window run     70  the built-in player got stuck (headless)
-          3   no sound output (--sound-check) 73  the screenshot's folder cannot be made
-                                              74  the data folder cannot be made or used
-                                              75  the data folder is in use by another copy
+          0   the run ended as asked
+          1   no scene of the name given, or --sound-check-game failed
+          2   no display for a window run
+          3   no sound output (--sound-check)
+          64  the command line cannot be used
+          65  the game's data is damaged (the main menu or the managers cannot be built)
+          70  the built-in player got stuck (headless)
+          73  the screenshot's folder cannot be made
+          74  the data folder cannot be made or used
+          75  the data folder is in use by another copy of the game
         """;
 
     /// <summary>

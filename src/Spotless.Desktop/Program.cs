@@ -27,6 +27,12 @@ internal static class Program
             return SoundCheck.Run(log);
         }
         if (options.BenchRender) return Bench.RenderBench.Run(options);
+        // A window run with no display ends before it touches (or locks) the data folder.
+        if (!options.Headless && !options.GameSoundCheck && !WindowRunner.HasDisplay())
+        {
+            Console.Error.WriteLine(WindowRunner.NoDisplayMessage);
+            return WindowRunner.NoDisplayExitCode;
+        }
         GameHost host;
         try
         {

@@ -23,6 +23,10 @@ public sealed class GameHost
     /// <summary>The game's first scene, used when it exists and no --scene was given.</summary>
     public const string GameFirstScene = SceneNames.Splash;
 
+    private readonly Action<LogLevel, string> _echo;
+    private readonly DataFolderLock? _lock;
+    private string? _stopReason;
+
     /// <summary>
     /// Builds the world for a run with these options. <paramref name="configure"/> is where the
     /// game plugs in: it is called once, after the engine services are set and before the first
@@ -64,10 +68,6 @@ public sealed class GameHost
         }
         if (options.Autoplay) Player = new AutoPlayer(World) { ModesToPlay = options.AutoplayModes };
     }
-
-    private readonly Action<LogLevel, string> _echo;
-    private readonly DataFolderLock? _lock;
-    private string? _stopReason;
 
     private static void EchoProblems(LogLevel level, string text)
     {

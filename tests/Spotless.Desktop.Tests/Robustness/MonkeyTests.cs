@@ -65,10 +65,10 @@ public sealed class MonkeyTests(ITestOutputHelper output) : IDisposable
                 frames++;
                 if (world.Scenes.Current is { } now) scenes.Add(now);
                 var stored = world.Prefs!.GetInt("Current_Coins", StartCoins);
-                Assert.True(stored >= coins, $"coins fell from {coins} to {stored} at frame {frames}; {replay}");
+                if (stored < coins) Assert.Fail($"coins fell from {coins} to {stored} at frame {frames}; {replay}");
                 coins = stored;
                 if (frames % 20 == 0 && Unplaced(world) is { } lost) Assert.Fail($"{lost} at frame {frames}; {replay}");
-                Assert.True(errors.Count == 0, $"{string.Join(" | ", errors)}; {replay}");
+                if (errors.Count > 0) Assert.Fail($"{string.Join(" | ", errors)} at frame {frames}; {replay}");
             }
             output.WriteLine($"{monkey.Events} events over {frames} frames, scenes {string.Join(", ", scenes)}, coins {StartCoins} -> {coins}");
 

@@ -7,7 +7,8 @@ namespace Spotless.Desktop.Rendering;
 /// that library trusts every offset in the file, so a truncated or damaged font reads past its
 /// buffer and can take the process down instead of failing. Checked: the table directory, every
 /// table inside the file, the tables a font cannot be drawn without, the head table's magic
-/// number, and the glyph index (loca) against the glyph data it points into.
+/// number, the glyph index (loca) against the glyph data it points into, and every glyph's
+/// outline against its own bytes.
 /// </summary>
 public static class FontFileCheck
 {
@@ -109,8 +110,61 @@ public static class FontFileCheck
                 ? BinaryPrimitives.ReadUInt32BigEndian(loca[(i * 4)..])
                 : BinaryPrimitives.ReadUInt16BigEndian(loca[(i * 2)..]) * 2L;
             if (at < previous || at > glyf.Length) return "the glyph index (loca) points beyond the glyph data";
+            if (i > 0 && at > previous && !GlyphFits(glyf[(int)previous..(int)at], glyphCount))
+                return $"glyph {i - 1} runs past its own data";
             previous = at;
         }
         return null;
+    }
+
+    /// <summary>Whether one glyph's outline, as the font library walks it, stays inside its bytes.</summary>
+    private static bool GlyphFits(ReadOnlySpan<byte> glyph, int glyphCount)
+    {
+        if (glyph.Length < 10) return false;
+        var contours = BinaryPrimitives.ReadInt16BigEndian(glyph);
+        var at = 10;
+        if (contours < 0) return CompositeFits(glyph, at, glyphCount);
+        if (at + contours * 2 + 2 > glyph.Length) return false;
+        var points = 0;
+        for (var c = 0; c < contours; c++)
+        {
+            var end = BinaryPrimitives.ReadUInt16BigEndian(glyph[(at + c * 2)..]) + 1;
+            if (end < points) return false;
+            points = end;
+        }
+        at += contours * 2;
+        at += 2 + BinaryPrimitives.ReadUInt16BigEndian(glyph[at..]); // The hinting instructions.
+        // Flags, with repeats, then how many bytes the x and y coordinates take.
+        var coordinates = 0;
+        for (var p = 0; p < points;)
+        {
+            if (at >= glyph.Length) return false;
+            var flag = glyph[at++];
+            var times = 1;
+            if ((flag & 8) != 0)
+            {
+                if (at >= glyph.Length) return false;
+                times += glyph[at++];
+            }
+            var x = (flag & 2) != 0 ? 1 : (flag & 16) != 0 ? 0 : 2;
+            var y = (flag & 4) != 0 ? 1 : (flag & 32) != 0 ? 0 : 2;
+            coordinates += (x + y) * times;
+            p += times;
+        }
+        return at + coordinates <= glyph.Length;
+    }
+
+    private static bool CompositeFits(ReadOnlySpan<byte> glyph, int at, int glyphCount)
+    {
+        while (true)
+        {
+            if (at + 4 > glyph.Length) return false;
+            var flags = BinaryPrimitives.ReadUInt16BigEndian(glyph[at..]);
+            if (BinaryPrimitives.ReadUInt16BigEndian(glyph[(at + 2)..]) >= glyphCount) return false;
+            at += 4 + ((flags & 1) != 0 ? 4 : 2);
+            at += (flags & 8) != 0 ? 2 : (flags & 0x40) != 0 ? 4 : (flags & 0x80) != 0 ? 8 : 0;
+            if (at > glyph.Length) return false;
+            if ((flags & 0x20) == 0) return true;
+        }
     }
 }

@@ -132,7 +132,7 @@ public sealed class PreferenceStore
                 return true;
             }
             if (_fromFile.Remove(key))
-                KeepLoadedCopyLocked($"holds a string ({Shorten(JsonEncodedText.Encode((string)stored).ToString())}) for key \"{Shorten(JsonEncodedText.Encode(key).ToString())}\", where a 32-bit integer belongs");
+                KeepLoadedCopyLocked($"holds a string (\"{Shorten(JsonEncodedText.Encode((string)stored).ToString())}\") for key \"{Shorten(JsonEncodedText.Encode(key).ToString())}\", where a 32-bit integer belongs");
             return false;
         }
     }

@@ -24,6 +24,9 @@ public static class CommandLine
           --sound-check-game     play the game's effects and a work sound, muted and un-muted, and exit
           --autoplay             let the built-in player play every mode by pointer input, then quit
           --autoplay-modes N     the same, for the first N modes only
+          --no-ads               no adverts, no ad log lines and no analytics file
+          --offline              the internet counts as not reachable
+          --require-internet     turn the adverts' no-internet check on (with --offline: its overlay)
           --help                 show this text
         """;
 
@@ -47,6 +50,9 @@ public static class CommandLine
                 case "--sound-check": options.SoundCheck = true; break;
                 case "--sound-check-game": options.GameSoundCheck = true; break;
                 case "--autoplay": options.Autoplay = true; break;
+                case "--no-ads": options.NoAds = true; break;
+                case "--offline": options.Offline = true; break;
+                case "--require-internet": options.RequireInternet = true; break;
                 case "--help" or "-h": options.Help = true; break;
                 case "--seconds":
                     if (!TakeSeconds(args, ref i, arg, out var seconds, out error)) return null;

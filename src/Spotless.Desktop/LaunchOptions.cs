@@ -45,6 +45,15 @@ public sealed class LaunchOptions
     /// <summary>How many modes, from the first, the built-in player plays before it quits.</summary>
     public int AutoplayModes { get; set; } = Spotless.Desktop.Autoplay.AutoPlayer.ModeCount;
 
+    /// <summary>No adverts at all: the ad manager's master switch (no ad log line, no analytics file).</summary>
+    public bool NoAds { get; set; }
+
+    /// <summary>Reachability answers "not reachable", whatever the machine's interfaces say.</summary>
+    public bool Offline { get; set; }
+
+    /// <summary>Turns the ad manager's no-internet check on, so its overlay can be seen.</summary>
+    public bool RequireInternet { get; set; }
+
     /// <summary>Print usage and exit.</summary>
     public bool Help { get; set; }
 }

@@ -1,6 +1,7 @@
 using Spotless.Engine;
 using Spotless.Engine.Persistence;
 using Spotless.Engine.SceneFiles;
+using Spotless.Game.Ads;
 using Spotless.Game.Flow;
 
 namespace Spotless.Game;
@@ -11,7 +12,7 @@ public static class SpotlessGame
     /// <summary>The scene a launch starts in.</summary>
     public const string FirstScene = "Splash";
 
-    /// <summary>The template of the managers kept across scenes (sound, particles, coin balance).</summary>
+    /// <summary>The template of the managers kept across scenes (sound, particles, coin balance, adverts).</summary>
     public const string ManagersTemplate = "Managers";
 
     /// <summary>
@@ -19,7 +20,11 @@ public static class SpotlessGame
     /// that live for the whole run (when the game has them), so that a run started in any scene
     /// has them too.
     /// </summary>
-    public static void Boot(World world, PreferenceStore store)
+    /// <param name="world">The world to set up.</param>
+    /// <param name="store">The preference store.</param>
+    /// <param name="withoutAds">Switches the ad manager off (its <c>withoutAds</c>): no advert, no ad log line, no analytics event.</param>
+    /// <param name="requireInternet">Turns the ad manager's no-internet check on.</param>
+    public static void Boot(World world, PreferenceStore store, bool withoutAds = false, bool requireInternet = false)
     {
         SceneFileSource.Install(world, typeof(SpotlessGame).Assembly);
         world.Prefs = store;
@@ -27,7 +32,14 @@ public static class SpotlessGame
         if (world.Assets.ResolvePath(Path.Combine("Templates", ManagersTemplate + ".json")) is { } path && File.Exists(path)
             && world.Assets.GetTemplate(ManagersTemplate) is { } managers)
         {
-            world.Spawn(managers, System.Numerics.Vector3.Zero);
+            var root = managers.Build();
+            // The switches must be in place before the manager's creation step reads them.
+            if (root.GetComponent<AdsManager>() is { } ads)
+            {
+                ads.withoutAds |= withoutAds;
+                ads.useInternetChecker |= requireInternet;
+            }
+            world.AddRootAndAttach(root);
         }
     }
 

@@ -41,6 +41,7 @@ public sealed class AutoPlayer
     private readonly IReadOnlyList<IToolReader> _readers;
     private readonly ScreenLook _look = new();
     private readonly PointerGesture _gesture = new();
+    private readonly AdvertCloser _adverts = new();
     private readonly List<Component> _components = new(256);
     private readonly List<Vector2> _path = new(64);
     private readonly bool[] _cleared = new bool[ModeCount];
@@ -86,6 +87,7 @@ public sealed class AutoPlayer
     public InputSnapshot NextInput()
     {
         Watch();
+        if (_adverts.Handle(_world, _gesture, ref _working)) return _gesture.NextFrame();
         if (_gesture.Active)
         {
             if (_working && TaskOver()) FinishTask();

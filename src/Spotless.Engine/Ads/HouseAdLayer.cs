@@ -86,7 +86,8 @@ public sealed class HouseAdLayer : Component
             }
             return;
         }
-        var second = Math.Min(9, (int)MathF.Ceiling(left));
+        // Whole seconds left, allowing for the rounding of summed frame times.
+        var second = Math.Min(9, (int)MathF.Ceiling(left - 1e-3f));
         if (second == _shownSecond) return;
         _shownSecond = second;
         _timer!.Text = ad.IsRewarded ? RewardIn[second] : CloseIn[second];

@@ -150,15 +150,17 @@ public sealed partial class LocalAdService : IAdService, IAppStateNotifier
     internal void FrameStep()
     {
         var frame = _world.Time.Frame;
+        // Split by hand: a lambda capturing the frame would allocate on every call.
         _running.Clear();
+        var kept = 0;
         for (var i = 0; i < _queue.Count; i++)
-            if (_queue[i].Frame < frame) _running.Add(_queue[i]);
-        if (_running.Count > 0)
         {
-            _queue.RemoveAll(q => q.Frame < frame);
-            foreach (var (_, action) in _running) Run(action);
-            _running.Clear();
+            if (_queue[i].Frame < frame) _running.Add(_queue[i]);
+            else _queue[kept++] = _queue[i];
         }
+        _queue.RemoveRange(kept, _queue.Count - kept);
+        for (var i = 0; i < _running.Count; i++) Run(_running[i].Action);
+        _running.Clear();
         if (_answers.Count == 0) return;
         var now = Now;
         for (var i = 0; i < _answers.Count; i++)

@@ -2,7 +2,7 @@ using Spotless.Engine;
 using Spotless.Engine.Ads;
 using Spotless.Engine.UI;
 
-namespace Spotless.Desktop.Autoplay;
+namespace Spotless.Autoplay;
 
 /// <summary>
 /// What the player does while a full-screen advert is up: lets go of any tool it was working

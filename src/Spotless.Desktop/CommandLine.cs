@@ -22,6 +22,8 @@ public static class CommandLine
           --screenshot PATH      save the frame at --screenshot-at as a PNG (window only)
           --screenshot-at SECS   game time of the captured frame (default 0)
           --bench-render         measure the renderer against plain raylib drawing
+          --bench-ads            measure frames with no advert, banners and each full-screen advert
+                                 (with --screenshot DIR: a picture of each into DIR)
           --sound-check          play a 440 Hz test tone through the sound output and exit
           --sound-check-game     play the game's effects and a work sound, muted and un-muted, and exit
           --autoplay             let the built-in player play every mode by pointer input, then quit
@@ -49,6 +51,7 @@ public static class CommandLine
                 case "--headless": options.Headless = true; break;
                 case "--trace": options.Trace = true; break;
                 case "--bench-render": options.BenchRender = true; break;
+                case "--bench-ads": options.BenchAds = true; break;
                 case "--sound-check": options.SoundCheck = true; break;
                 case "--sound-check-game": options.GameSoundCheck = true; break;
                 case "--autoplay": options.Autoplay = true; break;

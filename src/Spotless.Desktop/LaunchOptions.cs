@@ -30,6 +30,9 @@ public sealed class LaunchOptions
     /// <summary>Measure the renderer against plain raylib drawing and print the figures.</summary>
     public bool BenchRender { get; set; }
 
+    /// <summary>Measure frames with and without adverts in a level, and print the figures.</summary>
+    public bool BenchAds { get; set; }
+
     /// <summary>Play a test tone through the sound output and exit.</summary>
     public bool SoundCheck { get; set; }
 

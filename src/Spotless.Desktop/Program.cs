@@ -27,6 +27,7 @@ internal static class Program
             return SoundCheck.Run(log);
         }
         if (options.BenchRender) return Bench.RenderBench.Run(options);
+        if (options.BenchAds) return Bench.AdsBench.Run(options);
         var host = new GameHost(options, configure: GameSetup.Configure);
         try
         {

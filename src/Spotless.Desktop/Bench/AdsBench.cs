@@ -81,7 +81,10 @@ public static class AdsBench
             ads.ShowVantorInterstitial();
             frame.RunFor(0.5);
             frame.Shoot("interstitial-loading", shots);
-            frame.RunFor(2);
+            frame.RunFor(1);
+            frame.Shoot("interstitial-countdown", shots);
+            // Measured once the close button is offered: the steady state of an advert that is up.
+            frame.RunFor(3.5);
             frame.Report("interstitial", PhaseSeconds, shots);
             Close(layer, frame);
             frame.RunFor(2.5);
@@ -93,13 +96,15 @@ public static class AdsBench
 
             ads.ShowRewardedAD(static () => { });
             frame.RunFor(1.5);
+            frame.Shoot("rewarded-countdown", shots);
+            frame.RunFor(4);
             frame.Report("rewarded", PhaseSeconds, shots);
-            frame.RunFor(1);
-            frame.Shoot("rewarded-earned", shots);
             Close(layer, frame);
 
             ads.ShowRewardedAD(static () => { });
-            frame.RunFor(1.5);
+            frame.RunFor(2.5);
+            frame.Shoot("rewarded-interstitial-countdown", shots);
+            frame.RunFor(3);
             frame.Report("rewarded-interstitial", PhaseSeconds, shots);
             Close(layer, frame);
         }

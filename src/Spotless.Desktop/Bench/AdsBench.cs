@@ -6,6 +6,7 @@ using Spotless.Desktop.Rendering;
 using Spotless.Engine;
 using Spotless.Engine.Ads;
 using Spotless.Engine.Rendering;
+using Spotless.Game;
 using Spotless.Game.Ads;
 
 namespace Spotless.Desktop.Bench;
@@ -29,7 +30,7 @@ public static class AdsBench
             Console.Error.WriteLine(WindowRunner.NoDisplayMessage);
             return WindowRunner.NoDisplayExitCode;
         }
-        options.Scene ??= "Mode_0_1";
+        options.Scene ??= SceneNames.Level(0, 1);
         var host = new GameHost(options, configure: GameSetup.Configure);
         try
         {
@@ -60,7 +61,7 @@ public static class AdsBench
         {
             // The start-up batch has loaded every format by 4.5 s after the ad service answers.
             frame.RunFor(6.5);
-            var ads = AdsManager.instance(world);
+            var ads = AdsManager.Of(world).instance;
             var layer = (world.AdService as LocalAdService)?.Layer;
             if (ads is null || layer is null)
             {

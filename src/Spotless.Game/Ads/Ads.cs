@@ -35,7 +35,7 @@ public sealed class Ads : Component
         else Hide_Rect_Banner();
     }
 
-    private AdsManager? Manager => AdsManager.instance(World);
+    private AdsManager? Manager => AdsManager.Of(World).instance;
 
     /// <summary>Asks for the app-open advert.</summary>
     public void Show_Open_App() => Manager?.ShowAppOpenAd();

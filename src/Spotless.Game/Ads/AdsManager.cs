@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Spotless.Engine;
 using Spotless.Engine.Ads;
 using Spotless.Engine.Analytics;
@@ -30,7 +29,15 @@ public sealed partial class AdsManager : Component
     /// <summary>The provider name given to the sign-up-method user property.</summary>
     public const string SignUpProvider = "house";
 
-    private static readonly ConditionalWeakTable<World, AdsManager> Registered = new();
+    /// <summary>The manager of one world.</summary>
+    public sealed class RunState
+    {
+        /// <summary>The world's registered manager; the first one created wins.</summary>
+        public AdsManager? instance;
+    }
+
+    /// <summary>The ad manager's run-long state in <paramref name="world"/>.</summary>
+    public static RunState Of(World world) => world.Slot<RunState>();
 
     /// <summary>Master switch: on, the manager does nothing at all.</summary>
     public bool withoutAds;
@@ -81,9 +88,6 @@ public sealed partial class AdsManager : Component
     private IAnalyticsClient? _analytics;
     private Log? _log;
 
-    /// <summary>The manager registered in <paramref name="world"/>, or null.</summary>
-    public static AdsManager? instance(World world) => Registered.TryGetValue(world, out var m) && m.IsAlive ? m : null;
-
     /// <summary>The scene's app-open switch, for code that builds a manager without a scene file.</summary>
     internal bool UsesAppOpenAd
     {
@@ -112,12 +116,13 @@ public sealed partial class AdsManager : Component
         _analytics = World.Analytics;
         isLowEndDevice = useLowEndDeviceFlag && World.App is { } app && app.SystemMemoryMB <= LowEndMemoryMB;
         if (useInternetChecker) CallLater(nameof(InterntIsNotAvailable), 0.5f);
-        if (instance(World) is not null)
+        var run = Of(World);
+        if (run.instance is not null && run.instance.IsAlive)
         {
             World.Destroy(SceneObject);
             return;
         }
-        Registered.AddOrUpdate(World, this);
+        run.instance = this;
         World.KeepAcrossScenes(SceneObject);
         if (adsType == AdsType.TestAds)
         {
@@ -143,7 +148,8 @@ public sealed partial class AdsManager : Component
     /// <inheritdoc/>
     protected override void OnDestroy()
     {
-        if (Registered.TryGetValue(World, out var m) && m == this) Registered.Remove(World);
+        var run = Of(World);
+        if (run.instance == this) run.instance = null;
     }
 
     private void StartSdk() => _ads.Initialize(status =>

@@ -24,7 +24,7 @@ public sealed class AdsManagerTests
         m.ShowRewardedAD(() => called++);
         rig.Seconds(3);
 
-        Assert.Null(AdsManager.instance(rig.World));
+        Assert.Null(AdsManager.Of(rig.World).instance);
         Assert.False(m.SceneObject.KeptAcrossScenes);
         Assert.False(m.isVantorRewardedVideoAvailable());
         Assert.Empty(rig.Service.Calls);
@@ -251,7 +251,7 @@ public sealed class AdsManagerTests
         var first = rig.Create();
         var second = rig.Create();
         rig.Step();
-        Assert.Same(first, AdsManager.instance(rig.World));
+        Assert.Same(first, AdsManager.Of(rig.World).instance);
         Assert.True(second.SceneObject.IsDestroyed);
         Assert.True(first.SceneObject.KeptAcrossScenes);
         first.ShowBanner2();

@@ -184,11 +184,11 @@ public sealed class HouseAdLayer : Component
     {
         var badge = Child(parent, "Ad_Badge", at + new Vector2(corner.X == 0 ? size.X / 2 : -size.X / 2, corner.Y == 1 ? -size.Y / 2 : size.Y / 2), size, anchor: corner);
         badge.AddComponent(new Image { Sprite = World.Assets.GetSprite(_service.Art.Badge), RaycastTarget = false });
-        Text(badge, "Text", Vector2.Zero, size, fontSize, Color.White);
+        Text(badge, "Text", Vector2.Zero, size, fontSize, Color.White).Text = "Ad";
     }
 
     private static Label Text(SceneObject parent, string name, Vector2 at, Vector2 size, float fontSize, Color color, Vector2? anchor = null) =>
-        (Label)Child(parent, name, at, size, anchor: anchor).AddComponent(new Label { Text = name == "Text" ? "Ad" : "", FontSize = fontSize, Color = color, RaycastTarget = false });
+        (Label)Child(parent, name, at, size, anchor: anchor).AddComponent(new Label { Text = "", FontSize = fontSize, Color = color, RaycastTarget = false });
 
     private static SceneObject Child(SceneObject parent, string name, Vector2 at, Vector2 size, bool stretch = false, Vector2? anchor = null)
     {

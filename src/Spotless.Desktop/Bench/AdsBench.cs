@@ -15,12 +15,14 @@ namespace Spotless.Desktop.Bench;
 /// The --bench-ads measurement: the real game in a 1280 x 720 window, in a level (--scene, by
 /// default "Mode_0_1"), drawn unthrottled, with no advert, with the three banners shown, and with
 /// each full-screen format up in turn, all asked for through the ad manager as the game asks.
-/// Prints the mean frame time and the bytes allocated per frame of each phase, and with
-/// --screenshot DIR saves a picture of each moment there. Under Xvfb compare ratios, not times.
+/// Prints the median frame time and the bytes allocated per frame of each of the three (taking
+/// turns in short rounds), and with --screenshot DIR saves a picture of each moment there.
+/// Under Xvfb compare ratios, not times.
 /// </summary>
 public static class AdsBench
 {
-    private const double PhaseSeconds = 3;
+    private const int Rounds = 5;
+    private const double RoundSeconds = 1;
 
     /// <summary>Runs the phases and prints the figures; returns the exit code.</summary>
     public static int Run(LaunchOptions options)
@@ -68,46 +70,73 @@ public static class AdsBench
                 Console.Error.WriteLine("bench-ads: the game has no ad manager or house ad service (was --no-ads given?)");
                 return 1;
             }
-            frame.Report("none", PhaseSeconds, shots);
+            frame.Shoot("none", shots);
 
             ads.ShowBanner1();
             ads.ShowBanner2();
             ads.ShowRectBanner(AdPosition.BottomLeft);
             frame.RunFor(1);
-            frame.Report("banners", PhaseSeconds, shots);
+            frame.Shoot("banners", shots);
             ads.HideBanner1();
             ads.HideBanner2();
             ads.HideRectBanner();
 
+            // Each full-screen format once, as the game asks for it, for the pictures.
             ads.ShowVantorInterstitial();
             frame.RunFor(0.5);
             frame.Shoot("interstitial-loading", shots);
-            frame.RunFor(1);
+            frame.RunFor(2.5);
             frame.Shoot("interstitial-countdown", shots);
-            // Measured once the close button is offered: the steady state of an advert that is up.
-            frame.RunFor(3.5);
-            frame.Report("interstitial", PhaseSeconds, shots);
+            frame.RunFor(3);
+            frame.Shoot("interstitial", shots);
             Close(layer, frame);
             frame.RunFor(2.5);
-
             ads.ShowAppOpenAd();
-            frame.RunFor(0.3);
-            frame.Report("app-open", PhaseSeconds, shots);
+            frame.RunFor(0.5);
+            frame.Shoot("app-open", shots);
             Close(layer, frame);
-
             ads.ShowRewardedAD(static () => { });
             frame.RunFor(1.5);
             frame.Shoot("rewarded-countdown", shots);
             frame.RunFor(4);
-            frame.Report("rewarded", PhaseSeconds, shots);
+            frame.Shoot("rewarded", shots);
             Close(layer, frame);
-
             ads.ShowRewardedAD(static () => { });
             frame.RunFor(2.5);
             frame.Shoot("rewarded-interstitial-countdown", shots);
             frame.RunFor(3);
-            frame.Report("rewarded-interstitial", PhaseSeconds, shots);
+            frame.Shoot("rewarded-interstitial", shots);
+
+            // The figures: with that last advert up (its reward granted, its close offered), the
+            // three phases take turns in short rounds, so drift in the machine's load falls on all alike.
+            ads.ShowBanner1();
+            ads.ShowBanner2();
+            ads.ShowRectBanner(AdPosition.BottomLeft);
+            frame.RunFor(1);
+            var screen = layer.SceneObject.FindChild("Full_Screen_Ad")!;
+            var banners = new List<SceneObject>();
+            for (var i = 0; i < layer.SceneObject.ChildCount; i++)
+                if (layer.SceneObject.GetChild(i) is { ActiveSelf: true } o && o != screen) banners.Add(o);
+            var phases = new[] { ("none", false, false), ("banners", true, false), ("full-screen advert", false, true) };
+            var results = phases.Select(_ => new Phase()).ToArray();
+            for (var round = 0; round < Rounds; round++)
+            {
+                for (var p = 0; p < phases.Length; p++)
+                {
+                    foreach (var b in banners) b.SetActive(phases[p].Item2);
+                    screen.SetActive(phases[p].Item3);
+                    frame.Measure(results[p], RoundSeconds);
+                }
+            }
+            foreach (var b in banners) b.SetActive(true);
+            screen.SetActive(true);
             Close(layer, frame);
+            for (var p = 0; p < phases.Length; p++)
+            {
+                var r = results[p];
+                Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"bench-ads: {phases[p].Item1,-20} {r.MedianMs,7:0.000} ms a frame (median of {Rounds} rounds, {r.Frames} frames), {r.BytesPerFrame:0.0} bytes allocated a frame"));
+            }
         }
         finally
         {
@@ -162,21 +191,46 @@ public static class AdsBench
             if (folder is not null) Run(Path.Combine(Path.GetFullPath(folder), name + ".png"));
         }
 
-        public void Report(string phase, double seconds, string? shots)
+        public void Measure(Phase into, double seconds)
         {
-            RunFor(0.5);
+            RunFor(0.2);
             var frames = 0;
+            // Timestamps, not a stopwatch object: the measured loop is to allocate only what the game does.
             var before = GC.GetAllocatedBytesForCurrentThread();
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed.TotalSeconds < seconds)
+            var start = Stopwatch.GetTimestamp();
+            while (Stopwatch.GetElapsedTime(start).TotalSeconds < seconds)
             {
                 Run();
                 frames++;
             }
-            var ms = clock.Elapsed.TotalMilliseconds / frames;
-            var bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / frames;
-            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench-ads: {phase,-22} {ms,7:0.000} ms a frame ({frames} frames), {bytes:0.0} bytes allocated a frame"));
-            Shoot(phase, shots);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            into.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds / frames, frames, allocated);
         }
+    }
+}
+
+internal sealed class Phase
+{
+    private readonly List<double> _ms = new();
+    private long _bytes;
+
+    public int Frames { get; private set; }
+
+    public double MedianMs
+    {
+        get
+        {
+            var sorted = _ms.Order().ToList();
+            return sorted[sorted.Count / 2];
+        }
+    }
+
+    public double BytesPerFrame => Frames == 0 ? 0 : (double)_bytes / Frames;
+
+    public void Add(double ms, int frames, long bytes)
+    {
+        _ms.Add(ms);
+        Frames += frames;
+        _bytes += bytes;
     }
 }

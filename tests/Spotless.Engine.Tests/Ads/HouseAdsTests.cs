@@ -29,6 +29,8 @@ public sealed class HouseAdsTests
         _world.ScreenSize = new Vector2(1280, 720);
     }
 
+    internal static HouseAdArt TestArt => Art;
+
     private LocalAdService Service(AdFillPolicy? policy = null) => new(_world, Art, policy ?? new AdFillPolicy { LatencySeconds = 0.5 }, new Random(7));
 
     private (IShowableAd? Ad, AdError? Error) LoadInterstitial(LocalAdService service, string unit = "test-unit/interstitial")
@@ -250,29 +252,6 @@ public sealed class HouseAdsTests
         Assert.Equal("Next", _world.Scenes.Current);
         Assert.True(service.Layer.IsShowing);
         Assert.True(service.Layer.IsLive);
-    }
-
-    [Fact]
-    public void Frames_with_an_advert_up_allocate_nothing()
-    {
-        var service = Service();
-        var banner = service.CreateBanner("test-unit/banner", AdSize.Banner, AdPosition.TopRight);
-        banner.LoadAd(new AdRequest());
-        banner.Show();
-        IRewardedAd? ad = null;
-        service.LoadRewardedAd("test-unit/rewarded", new AdRequest(), (a, _) => ad = a);
-        _host.StepSeconds(0.6);
-        ad!.Show(_ => { });
-        var list = new DrawList();
-        for (var i = 0; i < 60; i++) { _host.StepFrame(); list.Build(_world); }
-
-        // Through the countdown (its labels change every second) and past the reward.
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++) { _host.StepFrame(); list.Build(_world); }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(service.Layer.IsShowing);
-        Assert.True(list.Count > 8, $"the advert and the banner should be drawn, not {list.Count} commands");
-        Assert.Equal(0, allocated);
     }
 
     [Fact]

@@ -108,6 +108,8 @@ public sealed class HouseAdLayer : Component
         _close!.SceneObject.SetActive(CloseAfter(ad) <= 0f);
         screen.SetAsLastSibling();
         screen.SetActive(true);
+        // The advert takes the pointer: a drag under way ends where it is.
+        World.Pointer.Cancel();
     }
 
     internal void Forget(HouseFullScreenAd ad)

@@ -202,6 +202,39 @@ public sealed class HouseAdsTests
         Assert.Equal(1, pressed);
     }
 
+    private sealed class Dragged : Component, IDragBeginHandler, IDragHandler, IDragEndHandler
+    {
+        public readonly List<string> Events = new();
+        public void OnDragBegin(PointerEventData d) => Events.Add("begin");
+        public void OnDrag(PointerEventData d) => Events.Add("drag");
+        public void OnDragEnd(PointerEventData d) => Events.Add("end");
+    }
+
+    [Fact]
+    public void An_advert_that_opens_during_a_drag_ends_it_and_takes_the_rest_of_the_touch()
+    {
+        var service = Service();
+        var game = _world.CreateObject("Game");
+        game.AddComponent(new Canvas());
+        var tool = new SceneObject("Tool");
+        tool.SetParent(game, keepWorldPosition: false);
+        tool.AddComponent<UiRect>().SizeDelta = new Vector2(400, 400);
+        tool.AddComponent(new Image());
+        var drag = (Dragged)tool.AddComponent(new Dragged());
+        var (ad, _) = LoadInterstitial(service);
+
+        _host.Press(new Vector2(640, 360));
+        _host.MoveTo(new Vector2(660, 360));
+        _host.MoveTo(new Vector2(680, 360));
+        Assert.Equal(["begin", "drag", "drag"], drag.Events.Take(3));
+        ad!.Show();
+        Assert.Equal("end", drag.Events[^1]);
+        var seen = drag.Events.Count;
+        _host.MoveTo(new Vector2(700, 380));
+        _host.Release();
+        Assert.Equal(seen, drag.Events.Count);
+    }
+
     [Fact]
     public void A_rewarded_advert_counts_down_in_real_time_grants_its_reward_and_then_offers_close()
     {

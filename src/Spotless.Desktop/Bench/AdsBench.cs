@@ -33,7 +33,16 @@ public static class AdsBench
             return WindowRunner.NoDisplayExitCode;
         }
         options.Scene ??= SceneNames.Level(0, 1);
-        var host = new GameHost(options, configure: GameSetup.Configure);
+        GameHost host;
+        try
+        {
+            host = new GameHost(options, configure: GameSetup.Configure);
+        }
+        catch (StartupFault fault)
+        {
+            Console.Error.WriteLine($"Spotless: {CommandLine.Printable(fault.Message)}");
+            return fault.ExitCode;
+        }
         try
         {
             return Measure(host, options.ScreenshotPath);

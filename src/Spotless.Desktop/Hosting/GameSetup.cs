@@ -17,9 +17,11 @@ public static class GameSetup
     public static void Configure(GameHost host)
     {
         var world = host.World;
-        world.Log.OpenFile(Path.Combine(host.DataDirectory, LogFileName));
+        var logFile = Path.Combine(host.DataDirectory, LogFileName);
+        // A link there is refused, not followed; the run goes on with the log on the terminal only.
+        if (!world.Log.OpenFile(logFile)) world.Log.Warning($"the log file {logFile} cannot be opened (a link, or out of reach); log lines go to the terminal only");
         var options = host.Options;
-        world.App = new SystemAppServices(world.Log, offline: options.Offline);
+        world.App = new SystemAppServices(world.Log, offline: options.Offline) { Headless = options.Headless };
         // Adverts and analytics are local: the house ad service and an event file in the data folder.
         if (!options.NoAds)
         {

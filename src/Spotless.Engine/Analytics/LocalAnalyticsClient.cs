@@ -132,15 +132,15 @@ public sealed class LocalAnalyticsClient : IAnalyticsClient
     {
         try
         {
-            // A link planted where the file should be would send our writes elsewhere.
-            var info = new FileInfo(FilePath);
-            if (info.LinkTarget is not null || (info.Exists && info.Attributes.HasFlag(FileAttributes.ReparsePoint)))
+            // A link planted where the file should be would send our writes elsewhere: say so
+            // plainly, and open without following one anyway, in case it appears meanwhile.
+            if (Persistence.NoFollowFile.IsLink(FilePath))
             {
                 Refuse($"analytics file {FilePath} is a link; events are not written");
                 return;
             }
             // One write per line, in append mode: a crash leaves whole earlier lines behind.
-            using var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            using var stream = Persistence.NoFollowFile.OpenAppend(FilePath);
             var bytes = Utf8.GetBytes(line);
             stream.Write(bytes, 0, bytes.Length);
         }

@@ -62,7 +62,7 @@ internal sealed class AdsRig
 
     public string[] Log => Lines.ToArray();
 
-    /// <summary>Log lines from the first one equal to <paramref name="from"/> (or all), without the world's own housekeeping.</summary>
+    /// <summary>The log lines written after the first <paramref name="index"/> ones.</summary>
     public string[] LogSince(int index) => Lines.Skip(index).ToArray();
 
     /// <summary>Waits for the analytics start step, which finishes on a background thread.</summary>

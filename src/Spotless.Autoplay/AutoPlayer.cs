@@ -47,6 +47,7 @@ public sealed class AutoPlayer
     private readonly IReadOnlyList<IToolReader> _readers;
     private readonly ScreenLook _look = new();
     private readonly PointerGesture _gesture = new();
+    private readonly AdvertCloser _adverts = new();
     private readonly ToolPlan _plan;
     private readonly List<Component> _components = new(256);
     private readonly bool[] _cleared = new bool[ModeCount];
@@ -95,6 +96,7 @@ public sealed class AutoPlayer
     public InputSnapshot NextInput()
     {
         Watch();
+        if (_adverts.Handle(_world, _gesture, ref _working)) return _gesture.NextFrame();
         if (_gesture.Active)
         {
             if (_working && TaskOver()) FinishTask();

@@ -22,7 +22,7 @@ public static class WindowRunner
     public const string NoDisplayMessage = "no display found; run with --headless";
 
     /// <summary>Exit code when no window can be opened.</summary>
-    public const int NoDisplayExitCode = 2;
+    public const int NoDisplayExitCode = ExitCodes.NoDisplay;
 
     /// <summary>Path of the font below the asset folder.</summary>
     public const string FontAsset = "Fonts/Quicksand-Bold.ttf";
@@ -39,8 +39,10 @@ public static class WindowRunner
         var world = host.World;
         var log = world.Log;
         var options = host.Options;
+        if (options.ScreenshotPath is { } shot && ScreenshotFolderProblem(shot) is { } problem)
+            return host.Fail(problem, ExitCodes.CannotCreateOutput);
         if (!HasDisplay()) return NoDisplay();
-        if (!host.LoadFirstScene()) return 1;
+        if (!host.LoadFirstScene()) return ExitCodes.NoSuchScene;
 
         // The first SVG costs a few hundred ms of JIT; pay it on another core while the window opens.
         SvgRasterizer.StartWarmUp(e => log.Warning($"picture warm-up failed: {e.Message}"));
@@ -71,6 +73,7 @@ public static class WindowRunner
         var cursor = PointerCursor.Arrow;
         long steadyFrames = 0, renderBytes = 0, frameBytes = 0;
         var steadyClock = new Stopwatch();
+        var appState = new AppStateWatch(world);
 
         try
         {
@@ -80,6 +83,7 @@ public static class WindowRunner
                 var keys = TakeKeys();
                 if (keys.Contains(Key.F11)) keeper.Toggle();
                 keeper.Track();
+                appState.Update(foreground: Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
                 var renderWidth = Raylib.GetRenderWidth();
                 var renderHeight = Raylib.GetRenderHeight();
                 var view = Letterbox.Fit(renderWidth, renderHeight);
@@ -148,7 +152,23 @@ public static class WindowRunner
             audio?.Dispose();
             Raylib.CloseWindow();
         }
-        return 0;
+        return host.Finish();
+    }
+
+    /// <summary>Makes the screenshot's folder: null when it exists now, else the line saying why it cannot.</summary>
+    private static string? ScreenshotFolderProblem(string path)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            if (Directory.Exists(Path.GetFullPath(path))) return $"the screenshot path {CommandLine.Printable(Path.GetFullPath(path))} is a folder";
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"the screenshot cannot be saved at {CommandLine.Printable(path)}: its folder cannot be made ({e.Message})";
+        }
     }
 
     private static readonly System.Numerics.Vector2 OffScreen = new(-100_000f, -100_000f);
@@ -218,14 +238,12 @@ public static class WindowRunner
     private static void Capture(string path, Log log)
     {
         var full = Path.GetFullPath(path);
-        var folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         // ExportImage, unlike TakeScreenshot, keeps the directory part of the path.
         var saved = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
-        if (saved) log.Info($"screenshot saved to {full}");
-        else log.Error($"screenshot could not be saved to {full}");
+        if (saved) log.Info($"screenshot saved to {CommandLine.Printable(full)}");
+        else log.Error($"screenshot could not be saved to {CommandLine.Printable(full)}");
     }
 }

@@ -28,6 +28,9 @@ public static class WindowRunner
     /// <summary>Frames that count as warm-up before allocation is measured.</summary>
     private const int WarmUpFrames = 60;
 
+    /// <summary>A frame whose step, preparation and drawing take longer than this is logged (a visible hitch).</summary>
+    private const double LongFrameMs = 25;
+
     /// <summary>Whether an X display (XWayland included) is named in DISPLAY and answers.</summary>
     public static bool HasDisplay() => X11Display.CanOpen();
 
@@ -68,6 +71,8 @@ public static class WindowRunner
             while (!Raylib.WindowShouldClose())
             {
                 var frameStart = GC.GetAllocatedBytesForCurrentThread();
+                var workStart = Stopwatch.GetTimestamp();
+                var loadsBefore = warmUp.Loads;
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 var renderWidth = Raylib.GetRenderWidth();
                 var renderHeight = Raylib.GetRenderHeight();
@@ -80,6 +85,7 @@ public static class WindowRunner
                     Raylib.IsMouseButtonReleased(MouseButton.Left));
 
                 host.Step(in input, Raylib.GetFrameTime());
+                var stepEnd = Stopwatch.GetTimestamp();
                 try
                 {
                     list.Build(world);
@@ -103,6 +109,14 @@ public static class WindowRunner
                     log.Error($"frame {world.Time.Frame} could not be drawn: {e}");
                 }
                 var renderEnd = GC.GetAllocatedBytesForCurrentThread();
+                var workMs = Stopwatch.GetElapsedTime(workStart).TotalMilliseconds;
+                if (warmUp.Loads != loadsBefore)
+                {
+                    log.Info($"scene {world.Scenes.Current} ready in {workMs:0.0} ms on the main thread "
+                        + $"(step and build {Stopwatch.GetElapsedTime(workStart, stepEnd).TotalMilliseconds:0.0} ms)");
+                }
+                else if (workMs > LongFrameMs && !firstFrame)
+                    log.Info($"long frame in scene {world.Scenes.Current}: {workMs:0.0} ms");
                 if (shotPending && host.Elapsed >= options.ScreenshotAt - 1e-6)
                 {
                     shotPending = false;

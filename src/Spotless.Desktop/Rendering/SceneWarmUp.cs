@@ -15,7 +15,14 @@ internal sealed class SceneWarmUp
     private bool _pending = true;
 
     /// <summary>Watches <paramref name="world"/>'s scene loads.</summary>
-    public SceneWarmUp(World world) => world.Scenes.Loaded += _ => _pending = true;
+    public SceneWarmUp(World world) => world.Scenes.Loaded += _ =>
+    {
+        _pending = true;
+        Loads++;
+    };
+
+    /// <summary>Scene loads seen so far.</summary>
+    public int Loads { get; private set; }
 
     /// <summary>After a scene load, asks the renderer for every image's texture and every label's atlas.</summary>
     public void Run(World world, RaylibRenderer renderer)

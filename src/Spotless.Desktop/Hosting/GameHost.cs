@@ -34,7 +34,10 @@ public sealed class GameHost
         {
             if (level != LogLevel.Info) Console.Error.WriteLine($"[{level}] {text}");
         });
-        World.Assets.SpriteLoader = SvgRasterizer.Load;
+        // Headless runs need only the pictures' sizes; the window gets pixels from the cache or workers.
+        World.Assets.SpriteLoader = options.Headless
+            ? SvgRasterizer.LoadSize
+            : PictureLoader.ForUser(World.Log, drawScale: WindowRunner.InitialHeight / 1080f).Load;
         DataDirectory = options.DataDir is { } dir ? Path.GetFullPath(dir) : DataFolders.Default();
         Directory.CreateDirectory(DataDirectory);
         WindowCheckScene.Register(World);

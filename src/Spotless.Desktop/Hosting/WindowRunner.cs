@@ -22,6 +22,9 @@ public static class WindowRunner
     /// <summary>Exit code when no window can be opened.</summary>
     public const int NoDisplayExitCode = 2;
 
+    /// <summary>The window's size when it opens.</summary>
+    public const int InitialWidth = 1280, InitialHeight = 720;
+
     /// <summary>Path of the font below the asset folder.</summary>
     public const string FontAsset = "Fonts/Quicksand-Bold.ttf";
 
@@ -43,11 +46,9 @@ public static class WindowRunner
         if (!HasDisplay()) return NoDisplay();
         if (!host.LoadFirstScene()) return 1;
 
-        // The first SVG costs a few hundred ms of JIT; pay it on another core while the window opens.
-        SvgRasterizer.StartWarmUp(e => log.Warning($"picture warm-up failed: {e.Message}"));
         Raylib.SetTraceLogLevel(options.Trace ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(1280, 720, "Spotless");
+        Raylib.InitWindow(InitialWidth, InitialHeight, "Spotless");
         if (!Raylib.IsWindowReady()) return NoDisplay();
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);

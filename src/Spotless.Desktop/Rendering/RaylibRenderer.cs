@@ -13,8 +13,8 @@ namespace Spotless.Desktop.Rendering;
 /// texture), so consecutive quads of one texture share a draw call. Masks: stamps are drawn into
 /// a window-sized render texture, their alpha building up as they overlap, then masked content
 /// is drawn through a small shader that multiplies its alpha by the mask at the same pixel. Textures are
-/// uploaded with their transparent pixels bled (see <see cref="EdgeBleed"/>), so scaled and
-/// mipmapped pictures keep clean edges under straight-alpha blending. Steady frames
+/// uploaded with their transparent pixels bled and their mipmaps made (see <see cref="PixelLevels"/>),
+/// so scaled pictures keep clean edges under straight-alpha blending. Steady frames
 /// allocate nothing: textures, fonts and UTF-8 texts are made once and cached.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IDisposable
@@ -45,6 +45,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly FontCache _fonts;
     private readonly Utf8TextCache _texts = new();
     private readonly List<Texture2D> _textures = new();
+    private readonly List<Picture> _pictures = new();
+    private readonly HashSet<Picture> _keep = new();
     private readonly Shader _maskShader;
     private readonly int _maskLocation;
     private readonly int _resolutionLocation;
@@ -72,10 +74,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>Sprites uploaded so far.</summary>
-    public int TextureCount => _textures.Count;
+    public int TextureCount => _textures.Count + _pictures.Count;
 
     /// <summary>Uploads <paramref name="sprite"/>'s texture now, if it is not uploaded yet.</summary>
-    public void PrepareSprite(Sprite sprite) => TextureOf(sprite);
+    public void PrepareSprite(Sprite sprite) => TextureOf(sprite, wait: true);
 
     /// <summary>Makes the font atlas for text of <paramref name="size"/> screen pixels now, if it is not made yet.</summary>
     public void PrepareText(float size)
@@ -193,8 +195,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         var color = ToColor(c.Tint);
         if (color.A == 0 && !_stamping) return;
-        var texture = c.Sprite is null ? 0u : TextureOf(c.Sprite);
-        if (texture == 0) texture = Rlgl.GetTextureIdDefault();
+        var texture = c.Sprite is null ? Rlgl.GetTextureIdDefault() : TextureOf(c.Sprite, wait: false);
+        if (texture == 0) return;
         var amount = Math.Clamp(c.FillAmount, 0f, 1f);
         switch (c.Fill)
         {
@@ -219,41 +221,94 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    private uint TextureOf(Sprite sprite)
+    // 0 while a loader-made picture's pixels are still on their way: the quad is left out of
+    // this frame rather than the frame waiting (the scene warm-up waits for them instead).
+    private uint TextureOf(Sprite sprite, bool wait)
     {
-        if (sprite.RendererHandle is SpriteTexture cached) return cached.Texture.Id;
+        switch (sprite.RendererHandle)
+        {
+            case SpriteTexture cached:
+                return cached.Texture.Id;
+            case Picture picture:
+                if (picture.Texture.Id != 0) return picture.Texture.Id;
+                if (!wait && !picture.IsReady)
+                {
+                    picture.Request();
+                    return 0;
+                }
+                return Upload(picture);
+        }
         if (sprite.IsPlaceholder || sprite.Pixels is null || sprite.Width <= 0 || sprite.Height <= 0
             || sprite.Pixels.Length < sprite.Width * sprite.Height * 4)
         {
             sprite.RendererHandle = new SpriteTexture(_placeholder);
             return _placeholder.Id;
         }
+        var texture = Upload(PixelLevels.Build(sprite.Pixels, sprite.Width, sprite.Height), sprite.Name);
+        if (texture.Id != _placeholder.Id) _textures.Add(texture);
+        sprite.RendererHandle = new SpriteTexture(texture);
+        return texture.Id;
+    }
+
+    private uint Upload(Picture picture)
+    {
+        var pixels = picture.Take();
+        picture.Texture = pixels is null ? _placeholder : Upload(pixels, picture.Name);
+        picture.IsPlaceholder = picture.Texture.Id == _placeholder.Id;
+        if (!picture.IsPlaceholder) _pictures.Add(picture);
+        return picture.Texture.Id;
+    }
+
+    // Every mipmap level goes up with the picture: nothing is made on the main thread.
+    private Texture2D Upload(PixelLevels pixels, string name)
+    {
         Texture2D texture;
-        var bled = EdgeBleed.Apply(sprite.Pixels, sprite.Width, sprite.Height);
-        fixed (byte* pixels = bled)
+        fixed (byte* data = pixels.Data)
         {
             var image = new Image
             {
-                Data = pixels,
-                Width = sprite.Width,
-                Height = sprite.Height,
-                Mipmaps = 1,
+                Data = data,
+                Width = pixels.Width,
+                Height = pixels.Height,
+                Mipmaps = pixels.Levels,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             texture = Raylib.LoadTextureFromImage(image);
         }
         if (texture.Id == 0)
         {
-            _log.Error($"picture {sprite.Name} could not be uploaded; drawing a placeholder");
-            sprite.RendererHandle = new SpriteTexture(_placeholder);
-            return _placeholder.Id;
+            _log.Error($"picture {name} could not be uploaded; drawing a placeholder");
+            return _placeholder;
         }
-        Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        _textures.Add(texture);
-        sprite.RendererHandle = new SpriteTexture(texture);
-        return texture.Id;
+        return texture;
+    }
+
+    /// <summary>Starts getting <paramref name="sprite"/>'s pixels, if it is a picture still to upload.</summary>
+    public void RequestSprite(Sprite sprite)
+    {
+        if (sprite.RendererHandle is Picture { Texture.Id: 0 } picture) picture.Request();
+    }
+
+    /// <summary>
+    /// Unloads the textures of loader-made pictures not in <paramref name="keep"/>; their
+    /// pixels are fetched again (from the picture cache) if they are ever drawn again.
+    /// </summary>
+    public void UnloadAllBut(IReadOnlySet<Sprite> keep)
+    {
+        _keep.Clear();
+        foreach (var sprite in keep)
+            if (sprite.RendererHandle is Picture p) _keep.Add(p);
+        for (var i = _pictures.Count - 1; i >= 0; i--)
+        {
+            var picture = _pictures[i];
+            if (_keep.Contains(picture)) continue;
+            Raylib.UnloadTexture(picture.Texture);
+            picture.Texture = default;
+            _pictures.RemoveAt(i);
+        }
+        _keep.Clear();
     }
 
     /// <summary>
@@ -373,6 +428,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         EndMask();
         foreach (var t in _textures) Raylib.UnloadTexture(t);
         _textures.Clear();
+        foreach (var p in _pictures)
+        {
+            Raylib.UnloadTexture(p.Texture);
+            p.Texture = default;
+        }
+        _pictures.Clear();
         if (_mask.Id != 0) Raylib.UnloadRenderTexture(_mask);
         _mask = default;
         Raylib.UnloadShader(_maskShader);

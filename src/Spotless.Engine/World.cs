@@ -246,7 +246,11 @@ public sealed partial class World
     private void Register(Component c, bool active)
     {
         c.HasFrameStep = FrameStepTypes.GetOrAdd(c.GetType(), static t =>
-            t.GetMethod(nameof(Component.OnFrame), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!.DeclaringType != typeof(Component));
+        {
+            // A type first met here (made by code, not read from a file) has its messages bound now.
+            Messages.BindAll(t);
+            return t.GetMethod(nameof(Component.OnFrame), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!.DeclaringType != typeof(Component);
+        });
         _components.Add(c);
         if (active) GoLive(c);
     }

@@ -105,6 +105,8 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
         gridSize = CellSizeOf(holePrefab);
         startPos = Transform.Position;
         CalculateAllPossibleGridCells();
+        // One hole at most per cell: made now, so stamping during play builds nothing.
+        holePrefab?.Reserve(allPossibleGridPositions.Count);
         if (guideArrow is not null)
         {
             guideArrow.SetActive(true);

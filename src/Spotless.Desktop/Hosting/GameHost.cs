@@ -35,9 +35,12 @@ public sealed class GameHost
             if (level != LogLevel.Info) Console.Error.WriteLine($"[{level}] {text}");
         });
         // Headless runs need only the pictures' sizes; the window gets pixels from the cache or workers.
-        World.Assets.SpriteLoader = options.Headless
-            ? SvgRasterizer.LoadSize
-            : PictureLoader.ForUser(World.Log, drawScale: WindowRunner.InitialHeight / 1080f).Load;
+        if (options.Headless) World.Assets.SpriteLoader = SvgRasterizer.LoadSize;
+        else
+        {
+            Pictures = PictureLoader.ForUser(World.Log, drawScale: WindowRunner.InitialHeight / 1080f);
+            World.Assets.SpriteLoader = Pictures.Load;
+        }
         DataDirectory = options.DataDir is { } dir ? Path.GetFullPath(dir) : DataFolders.Default();
         Directory.CreateDirectory(DataDirectory);
         WindowCheckScene.Register(World);
@@ -47,6 +50,9 @@ public sealed class GameHost
 
     /// <summary>The built-in player when --autoplay was given: it gives each frame's input instead of the mouse.</summary>
     public AutoPlayer? Player { get; }
+
+    /// <summary>Where the window's pictures come from (null headless, where only sizes are read).</summary>
+    public PictureLoader? Pictures { get; }
 
     /// <summary>The options of this run.</summary>
     public LaunchOptions Options { get; }

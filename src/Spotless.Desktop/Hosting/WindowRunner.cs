@@ -61,7 +61,7 @@ public static class WindowRunner
         // theirs is lost.
         RaylibAudioDevice? audio = null;
         var list = new DrawList();
-        var warmUp = new SceneWarmUp(world);
+        var warmUp = new SceneWarmUp(world, host.Pictures);
         var shotPending = options.ScreenshotPath is not null;
         var firstFrame = true;
         long steadyFrames = 0, renderBytes = 0, frameBytes = 0;

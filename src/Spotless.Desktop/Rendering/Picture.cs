@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Spotless.Engine.Assets;
 
 namespace Spotless.Desktop.Rendering;
 
@@ -8,20 +9,21 @@ namespace Spotless.Desktop.Rendering;
 /// that is unloaded (no scene in play uses it) asks for them again when next needed.
 /// Touched by the main thread only, apart from the pixel task itself.
 /// </summary>
-internal sealed class Picture
+internal sealed class Picture : IPrefetch
 {
-    private readonly PictureLoader _loader;
     private Task<PixelLevels?>? _pixels;
 
     public Picture(PictureLoader loader, string name, string text, byte[] key, int width, int height)
     {
-        _loader = loader;
+        Loader = loader;
         Name = name;
         Text = text;
         Key = key;
         Width = width;
         Height = height;
     }
+
+    public PictureLoader Loader { get; }
 
     public string Name { get; }
 
@@ -45,7 +47,13 @@ internal sealed class Picture
     public bool IsReady => _pixels is { IsCompleted: true };
 
     /// <summary>Starts getting the pixels, if they are not on their way already.</summary>
-    public void Request() => _pixels ??= _loader.Start(this);
+    public void Request() => _pixels ??= Loader.Start(this);
+
+    /// <summary>Starts getting the pixels unless the texture is up or they are on their way.</summary>
+    public void Prefetch()
+    {
+        if (Texture.Id == 0) Request();
+    }
 
     /// <summary>The pixels, waiting for them if need be; the picture lets go of them.</summary>
     public PixelLevels? Take()

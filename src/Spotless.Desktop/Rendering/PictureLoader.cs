@@ -20,6 +20,7 @@ public sealed class PictureLoader
 
     private readonly Log _log;
     private readonly PictureCache? _cache;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Picture> _arrived = new();
 
     internal PictureLoader(Log log, PictureCache? cache)
     {
@@ -60,8 +61,18 @@ public sealed class PictureLoader
         return new Sprite(name, natural.Width, natural.Height) { RendererHandle = picture };
     }
 
-    /// <summary>Finds or makes a picture's pixels; runs on a worker thread.</summary>
-    internal Task<PixelLevels?> Start(Picture picture) => Task.Run(() =>
+    /// <summary>A picture whose pixels have come in since it was last asked (oldest first), or false.</summary>
+    internal bool TryTakeArrived(out Picture picture) => _arrived.TryDequeue(out picture!);
+
+    /// <summary>Finds or makes a picture's pixels on a worker thread; the picture joins the arrivals when they are in.</summary>
+    internal Task<PixelLevels?> Start(Picture picture)
+    {
+        var job = Task.Run(() => Make(picture));
+        job.ContinueWith(static (_, p) => ((Picture)p!).Loader._arrived.Enqueue((Picture)p!), picture, TaskContinuationOptions.ExecuteSynchronously);
+        return job;
+    }
+
+    private PixelLevels? Make(Picture picture)
     {
         try
         {
@@ -81,5 +92,5 @@ public sealed class PictureLoader
             _log.Error($"picture {picture.Name} could not be drawn ({e.Message}); drawing a placeholder");
             return null;
         }
-    });
+    }
 }

@@ -285,6 +285,20 @@ public sealed unsafe class RaylibRenderer : IDisposable
         return texture;
     }
 
+    /// <summary>
+    /// Uploads pictures whose pixels have come in from <paramref name="loader"/>'s workers (a
+    /// scene being prepared, effects asked for at boot) until <paramref name="budgetMs"/> is
+    /// spent, so they are up before anything draws them and no frame takes them all at once.
+    /// </summary>
+    public void UploadArrivals(PictureLoader loader, double budgetMs)
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < budgetMs && loader.TryTakeArrived(out var picture))
+        {
+            if (picture.Texture.Id == 0 && picture.IsReady) Upload(picture);
+        }
+    }
+
     /// <summary>Starts getting <paramref name="sprite"/>'s pixels, if it is a picture still to upload.</summary>
     public void RequestSprite(Sprite sprite)
     {

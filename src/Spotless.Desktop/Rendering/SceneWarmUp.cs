@@ -15,22 +15,38 @@ internal sealed class SceneWarmUp
     private readonly List<Label> _labels = new(64);
     private readonly HashSet<Sprite> _sprites = new();
     private readonly SceneSprites _finder = new();
+    private readonly PictureLoader? _pictures;
     private bool _pending = true;
 
-    /// <summary>Watches <paramref name="world"/>'s scene loads.</summary>
-    public SceneWarmUp(World world) => world.Scenes.Loaded += _ =>
+    /// <summary>Pictures that came in between scene loads get this long a frame to go up.</summary>
+    public const double ArrivalBudgetMs = 4;
+
+    /// <summary>Watches <paramref name="world"/>'s scene loads; uploads what <paramref name="pictures"/> delivers in between.</summary>
+    public SceneWarmUp(World world, PictureLoader? pictures)
     {
-        _pending = true;
-        Loads++;
-    };
+        _pictures = pictures;
+        world.Scenes.Loaded += _ =>
+        {
+            _pending = true;
+            Loads++;
+        };
+    }
 
     /// <summary>Scene loads seen so far.</summary>
     public int Loads { get; private set; }
 
-    /// <summary>After a scene load, uploads what it can draw and lets go of what it cannot.</summary>
+    /// <summary>
+    /// After a scene load, uploads what it can draw and lets go of what it cannot; in other
+    /// frames uploads, within <see cref="ArrivalBudgetMs"/>, the pictures that came in (those of a
+    /// scene being prepared), so the next load finds them up.
+    /// </summary>
     public void Run(World world, RaylibRenderer renderer)
     {
-        if (!_pending) return;
+        if (!_pending)
+        {
+            if (_pictures is not null) renderer.UploadArrivals(_pictures, ArrivalBudgetMs);
+            return;
+        }
         _pending = false;
         _sprites.Clear();
         _finder.Collect(world, _sprites);

@@ -11,7 +11,8 @@ namespace Spotless.Desktop.Rendering;
 /// Plays a frame's <see cref="DrawList"/> back through raylib, inside the letterboxed viewport.
 /// Quads go straight into raylib's batch as textured quads (solid ones use raylib's white
 /// texture), so consecutive quads of one texture share a draw call. Masks: stamps are drawn into
-/// a window-sized render texture, their alpha building up as they overlap, then masked content
+/// a window-sized render texture that is kept between frames (only stamps added since the last
+/// frame are drawn), their alpha building up as they overlap, then masked content
 /// is drawn through a small shader that multiplies its alpha by the mask at the same pixel. Textures are
 /// uploaded with their transparent pixels bled and their mipmaps made (see <see cref="PixelLevels"/>),
 /// so scaled pictures keep clean edges under straight-alpha blending. Steady frames
@@ -52,6 +53,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly int _resolutionLocation;
     private readonly Texture2D _placeholder;
     private readonly Vector2[] _fan = new Vector2[8];
+    private readonly List<MaskTarget> _masks = new();
+    private int _maskCount;
     private RenderTexture2D _mask;
     private Letterbox _view;
     private int _renderWidth;
@@ -94,6 +97,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _view = view;
         _renderWidth = renderWidth;
         _renderHeight = renderHeight;
+        _maskCount = 0;
         // A mirrored object turns its quad's winding round; nothing in 2D is a back face.
         Rlgl.DisableBackfaceCulling();
         try
@@ -111,11 +115,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
                         DrawText(in c);
                         break;
                     case DrawKind.MaskBegin:
-                        BeginMask();
+                        i = DrawMask(commands, i);
                         break;
                     case DrawKind.MaskStamp:
-                        if (_stamping) DrawQuad(in c);
-                        break;
+                        break; // drawn with their MaskBegin
                     case DrawKind.MaskContentBegin:
                         BeginMaskedContent();
                         break;
@@ -134,22 +137,66 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     // ----- masks -----
 
-    private void BeginMask()
+    /// <summary>
+    /// Brings the frame's next mask up to date with the stamps after <paramref name="begin"/> and
+    /// returns the index of the last one. A mask keeps its render texture from frame to frame:
+    /// when this frame's stamps start with exactly the ones already in it (holes are only ever
+    /// added while a tool works), only the new ones are drawn; anything else (a stamp moved,
+    /// removed or faded, another window size) clears it and draws them all.
+    /// </summary>
+    private int DrawMask(ReadOnlySpan<DrawCommand> commands, int begin)
     {
         EndMask();
-        if (_mask.Id == 0 || _mask.Texture.Width != _renderWidth || _mask.Texture.Height != _renderHeight)
+        if (_maskCount == _masks.Count) _masks.Add(new MaskTarget());
+        var target = _masks[_maskCount++];
+        _mask = target.Texture;
+        var end = begin + 1;
+        while (end < commands.Length && commands[end].Kind == DrawKind.MaskStamp) end++;
+        var count = end - begin - 1;
+
+        var resized = target.Texture.Id == 0 || target.Texture.Texture.Width != _renderWidth || target.Texture.Texture.Height != _renderHeight;
+        if (resized)
         {
-            if (_mask.Id != 0) Raylib.UnloadRenderTexture(_mask);
-            _mask = Raylib.LoadRenderTexture(Math.Max(1, _renderWidth), Math.Max(1, _renderHeight));
+            if (target.Texture.Id != 0) Raylib.UnloadRenderTexture(target.Texture);
+            target.Texture = Raylib.LoadRenderTexture(Math.Max(1, _renderWidth), Math.Max(1, _renderHeight));
         }
+        long hash = 17;
+        var drawn = Math.Min(target.Stamps, count);
+        for (var k = 0; k < drawn; k++) hash = hash * 31 + StampHash(in commands[begin + 1 + k]);
+        var keep = !resized && target.Stamps <= count && hash == target.Hash && target.View == _view;
+        if (!keep)
+        {
+            hash = 17;
+            drawn = 0;
+        }
+        _mask = target.Texture;
         Raylib.BeginTextureMode(_mask);
-        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        if (!keep) Raylib.ClearBackground(new RColor(0, 0, 0, 0));
         // Alpha builds up as stamps overlap (mask = stamp + mask x (1 - stamp)), so rubbing a
-        // place again reveals it more, as the draw command promises.
+        // place again reveals it more, as the draw command promises; the order does not matter,
+        // so new stamps can go on top of the old.
         Rlgl.SetBlendFactorsSeparate(1, 1, 1, GlOneMinusSrcAlpha, GlMax, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         _stamping = true;
+        var complete = true;
+        for (var k = drawn; k < count; k++)
+        {
+            ref readonly var stamp = ref commands[begin + 1 + k];
+            // A stamp whose picture is still on its way is drawn in a later frame, all over again.
+            if (stamp.Sprite is { } sprite && TextureOf(sprite, wait: false) == 0) complete = false;
+            else DrawQuad(in stamp);
+            hash = hash * 31 + StampHash(in stamp);
+        }
+        target.Stamps = complete ? count : 0;
+        target.Hash = complete ? hash : 0;
+        target.View = _view;
+        return end - 1;
     }
+
+    private static long StampHash(in DrawCommand c) => HashCode.Combine(
+        HashCode.Combine(c.BottomLeft, c.TopLeft, c.TopRight, c.BottomRight),
+        c.Tint, c.Sprite is null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(c.Sprite),
+        c.Fill, c.FillAmount, c.FillOrigin, c.FillClockwise);
 
     private void BeginMaskedContent()
     {
@@ -448,12 +495,23 @@ public sealed unsafe class RaylibRenderer : IDisposable
             p.Texture = default;
         }
         _pictures.Clear();
-        if (_mask.Id != 0) Raylib.UnloadRenderTexture(_mask);
+        foreach (var m in _masks)
+            if (m.Texture.Id != 0) Raylib.UnloadRenderTexture(m.Texture);
+        _masks.Clear();
         _mask = default;
         Raylib.UnloadShader(_maskShader);
         Raylib.UnloadTexture(_placeholder);
         _fonts.Dispose();
         _texts.Dispose();
+    }
+
+    /// <summary>One mask's render texture and the stamps already in it.</summary>
+    private sealed class MaskTarget
+    {
+        public RenderTexture2D Texture;
+        public int Stamps;
+        public long Hash;
+        public Letterbox View;
     }
 
     private sealed class SpriteTexture

@@ -8,8 +8,9 @@ namespace Spotless.Desktop.Rendering;
 
 /// <summary>
 /// Every picture the objects in play can draw: sprites held by any component's fields (images,
-/// particle systems, sprite lists to swap in), hidden objects included, and the pictures of
-/// every object template a component can spawn, followed through templates that spawn others.
+/// particle systems, sprite lists to swap in, data records such as a named effect), hidden
+/// objects included, and the pictures of every object template a component can spawn,
+/// followed through templates that spawn others.
 /// Runs when a scene loads, not per frame; the fields to look at are found once per type.
 /// </summary>
 internal sealed class SceneSprites
@@ -39,24 +40,31 @@ internal sealed class SceneSprites
     {
         // A particle system without a picture of its own draws the shared dot.
         if (component is ParticleSystem { Sprite: null }) into.Add(SoftDot.Sprite);
-        foreach (var field in FieldsOf(component.GetType()))
+        foreach (var field in FieldsOf(component.GetType())) CollectValue(field.GetValue(component), into);
+    }
+
+    // Sprites, templates, lists of them, and plain data records holding them (a named effect).
+    private void CollectValue(object? value, HashSet<Sprite> into)
+    {
+        switch (value)
         {
-            switch (field.GetValue(component))
-            {
-                case Sprite sprite:
-                    into.Add(sprite);
-                    break;
-                case ObjectTemplate template:
-                    CollectTemplate(template, into);
-                    break;
-                case IEnumerable list and not string:
-                    foreach (var item in list)
-                    {
-                        if (item is Sprite s) into.Add(s);
-                        else if (item is ObjectTemplate t) CollectTemplate(t, into);
-                    }
-                    break;
-            }
+            case null or string or Component or SceneObject or Transform:
+                return; // objects in the tree are walked as such
+            case Sprite sprite:
+                into.Add(sprite);
+                return;
+            case ObjectTemplate template:
+                CollectTemplate(template, into);
+                return;
+            case IDictionary map:
+                foreach (var item in map.Values) CollectValue(item, into);
+                return;
+            case IEnumerable list:
+                foreach (var item in list) CollectValue(item, into);
+                return;
+            default:
+                foreach (var field in FieldsOf(value.GetType())) CollectValue(field.GetValue(value), into);
+                return;
         }
     }
 
@@ -77,8 +85,9 @@ internal sealed class SceneSprites
     private FieldInfo[] FieldsOf(Type type)
     {
         if (_fields.TryGetValue(type, out var known)) return known;
+        _fields[type] = Array.Empty<FieldInfo>(); // a record that holds its own kind ends here
         var found = new List<FieldInfo>();
-        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        for (var t = type; t is not null && t != typeof(object) && t != typeof(Component); t = t.BaseType)
         {
             foreach (var f in t.GetFields(InstanceFields))
                 if (MayHoldPictures(f.FieldType)) found.Add(f);
@@ -86,11 +95,15 @@ internal sealed class SceneSprites
         return _fields[type] = found.ToArray();
     }
 
-    private static bool MayHoldPictures(Type type)
+    private bool MayHoldPictures(Type type)
     {
         if (type == typeof(Sprite) || type == typeof(ObjectTemplate)) return true;
+        if (type == typeof(string) || type.IsPrimitive || type.IsEnum || type.IsPointer) return false;
+        if (typeof(Component).IsAssignableFrom(type) || type == typeof(SceneObject) || type == typeof(Transform)) return false;
         if (type.IsArray) return MayHoldPictures(type.GetElementType()!);
-        return type.IsGenericType && typeof(IEnumerable).IsAssignableFrom(type)
-            && type.GetGenericArguments() is [var element] && MayHoldPictures(element);
+        if (type.IsGenericType && typeof(IEnumerable).IsAssignableFrom(type))
+            return type.GetGenericArguments().Any(MayHoldPictures);
+        // A plain data record of the game's or the engine's own, not a library type.
+        return type.Assembly != typeof(object).Assembly && !type.IsInterface && FieldsOf(type).Length > 0;
     }
 }

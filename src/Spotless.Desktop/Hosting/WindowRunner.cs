@@ -148,7 +148,9 @@ public static class WindowRunner
             if (steadyFrames > 0)
             {
                 log.Info($"steady frames: {steadyFrames} at {steadyFrames / steadyClock.Elapsed.TotalSeconds:0.0} fps; "
-                    + $"allocated {renderBytes} bytes while rendering, {frameBytes} bytes in whole frames");
+                    + $"allocated {renderBytes} bytes while rendering, {frameBytes} bytes in whole frames; "
+                    + $"memory {Environment.WorkingSet >> 20} MiB resident, managed heap {GC.GetGCMemoryInfo().HeapSizeBytes >> 20} MiB, "
+                    + $"{renderer.TextureCount} textures");
             }
             renderer.Dispose();
             audio?.Dispose();

@@ -114,7 +114,8 @@ public static class WindowRunner
                 if (warmUp.Loads != loadsBefore)
                 {
                     log.Info($"scene {world.Scenes.Current} ready in {workMs:0.0} ms on the main thread "
-                        + $"(step and build {Stopwatch.GetElapsedTime(workStart, stepEnd).TotalMilliseconds:0.0} ms)");
+                        + $"(step and build {Stopwatch.GetElapsedTime(workStart, stepEnd).TotalMilliseconds:0.0} ms); "
+                        + $"{renderer.TextureCount} textures, {Environment.WorkingSet >> 20} MiB resident");
                 }
                 else if (workMs > LongFrameMs && !firstFrame)
                     log.Info($"long frame in scene {world.Scenes.Current}: {workMs:0.0} ms");

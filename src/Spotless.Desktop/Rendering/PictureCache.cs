@@ -91,33 +91,51 @@ internal sealed class PictureCache
     public PixelLevels? TryRead(byte[] key, string name)
     {
         var path = PathOf(key);
-        byte[] bytes;
+        PixelLevels? pixels = null;
         try
         {
             var info = new FileInfo(path);
             if (!info.Exists) return null;
             if (info.LinkTarget is not null) return Damaged(name, "it is a link");
-            bytes = File.ReadAllBytes(path);
+            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
+            var size = RandomAccess.GetLength(file);
+            Span<byte> head = stackalloc byte[HeaderSize];
+            if (size < HeaderSize || RandomAccess.Read(file, head, 0) != HeaderSize || !head[..8].SequenceEqual(Magic)) return Damaged(name, "not an entry");
+            var header = head[8..];
+            if (!header[..32].SequenceEqual(key)) return Damaged(name, "written for other content");
+            var width = BinaryPrimitives.ReadInt32LittleEndian(header[32..]);
+            var height = BinaryPrimitives.ReadInt32LittleEndian(header[36..]);
+            var levels = BinaryPrimitives.ReadInt32LittleEndian(header[40..]);
+            var length = BinaryPrimitives.ReadInt64LittleEndian(header[44..]);
+            var checksum = BinaryPrimitives.ReadUInt64LittleEndian(header[52..]);
+            if (width <= 0 || height <= 0 || width > SvgRasterizer.MaxSide || height > SvgRasterizer.MaxSide
+                || length != PixelLevels.ByteCount(width, height, out var expectedLevels) || levels != expectedLevels)
+                return Damaged(name, "its header does not add up");
+            if (size != HeaderSize + length) return Damaged(name, "truncated");
+            pixels = new PixelLevels(width, height);
+            var data = pixels.Data;
+            var done = 0;
+            while (done < data.Length)
+            {
+                var read = RandomAccess.Read(file, data[done..], HeaderSize + done);
+                if (read <= 0) break;
+                done += read;
+            }
+            if (done != data.Length) return Discard(ref pixels, name, "truncated");
+            if (XxHash3.HashToUInt64(data) != checksum) return Discard(ref pixels, name, "its pixels do not match their checksum");
+            return pixels;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Damaged(name, e.Message);
+            return Discard(ref pixels, name, e.Message);
         }
-        if (bytes.Length < HeaderSize || !bytes.AsSpan(0, 8).SequenceEqual(Magic)) return Damaged(name, "not an entry");
-        var header = bytes.AsSpan(8);
-        if (!header[..32].SequenceEqual(key)) return Damaged(name, "written for other content");
-        var width = BinaryPrimitives.ReadInt32LittleEndian(header[32..]);
-        var height = BinaryPrimitives.ReadInt32LittleEndian(header[36..]);
-        var levels = BinaryPrimitives.ReadInt32LittleEndian(header[40..]);
-        var length = BinaryPrimitives.ReadInt64LittleEndian(header[44..]);
-        var checksum = BinaryPrimitives.ReadUInt64LittleEndian(header[52..]);
-        if (width <= 0 || height <= 0 || width > SvgRasterizer.MaxSide || height > SvgRasterizer.MaxSide
-            || length != PixelLevels.ByteCount(width, height, out var expectedLevels) || levels != expectedLevels)
-            return Damaged(name, "its header does not add up");
-        if (bytes.Length != HeaderSize + length) return Damaged(name, "truncated");
-        var data = bytes.AsSpan(HeaderSize);
-        if (XxHash3.HashToUInt64(data) != checksum) return Damaged(name, "its pixels do not match their checksum");
-        return new PixelLevels(width, height, levels, data.ToArray());
+    }
+
+    private PixelLevels? Discard(ref PixelLevels? pixels, string name, string why)
+    {
+        pixels?.Dispose();
+        pixels = null;
+        return Damaged(name, why);
     }
 
     private PixelLevels? Damaged(string name, string why)
@@ -139,7 +157,7 @@ internal sealed class PictureCache
             BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(40), pixels.Width);
             BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(44), pixels.Height);
             BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(48), pixels.Levels);
-            BinaryPrimitives.WriteInt64LittleEndian(header.AsSpan(52), pixels.Data.LongLength);
+            BinaryPrimitives.WriteInt64LittleEndian(header.AsSpan(52), pixels.Data.Length);
             BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(60), XxHash3.HashToUInt64(pixels.Data));
             // CreateNew fails on anything already there, a planted link included.
             using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))

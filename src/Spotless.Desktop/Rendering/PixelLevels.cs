@@ -1,25 +1,53 @@
+using System.Runtime.InteropServices;
+
 namespace Spotless.Desktop.Rendering;
 
 /// <summary>
 /// A picture's finished pixels as the renderer uploads them: straight-alpha RGBA, row 0 at the
 /// top, edge bleed done, then every mipmap level down to 1 x 1 packed one after another (each
 /// level half the one before, rounded down, at least 1), the layout raylib expects for an image
-/// with mipmaps.
+/// with mipmaps. The bytes live outside the managed heap and are freed by <see cref="Dispose"/>
+/// as soon as they are uploaded, so megabytes of pixels do not linger until a full collection.
 /// </summary>
-internal sealed class PixelLevels
+internal sealed unsafe class PixelLevels : IDisposable
 {
-    public PixelLevels(int width, int height, int levels, byte[] data)
+    private byte* _data;
+    private readonly int _length;
+
+    /// <summary>Room for all levels of a picture of this size, contents undefined.</summary>
+    public PixelLevels(int width, int height)
     {
         Width = width;
         Height = height;
+        _length = checked((int)ByteCount(width, height, out var levels));
         Levels = levels;
-        Data = data;
+        _data = (byte*)NativeMemory.Alloc((nuint)_length);
+        GC.AddMemoryPressure(_length);
     }
+
+    ~PixelLevels() => Free();
 
     public int Width { get; }
     public int Height { get; }
     public int Levels { get; }
-    public byte[] Data { get; }
+
+    /// <summary>All levels, one after another.</summary>
+    public Span<byte> Data => _data is null ? throw new ObjectDisposedException(nameof(PixelLevels)) : new Span<byte>(_data, _length);
+
+    /// <summary>Frees the pixels.</summary>
+    public void Dispose()
+    {
+        Free();
+        GC.SuppressFinalize(this);
+    }
+
+    private void Free()
+    {
+        if (_data is null) return;
+        NativeMemory.Free(_data);
+        _data = null;
+        GC.RemoveMemoryPressure(_length);
+    }
 
     /// <summary>Bytes of all levels of a picture of this size.</summary>
     public static long ByteCount(int width, int height, out int levels)
@@ -39,19 +67,20 @@ internal sealed class PixelLevels
     /// <summary>Bleeds the edges of <paramref name="rgba"/> and makes its mipmap levels.</summary>
     public static PixelLevels Build(ReadOnlySpan<byte> rgba, int width, int height)
     {
-        var data = new byte[ByteCount(width, height, out var levels)];
-        EdgeBleed.Apply(rgba, width, height).CopyTo(data, 0);
+        var result = new PixelLevels(width, height);
+        var data = result.Data;
+        EdgeBleed.Apply(rgba, width, height).CopyTo(data);
         int offset = 0, w = width, h = height;
-        for (var level = 1; level < levels; level++)
+        for (var level = 1; level < result.Levels; level++)
         {
             var nw = Math.Max(1, w / 2);
             var nh = Math.Max(1, h / 2);
             var next = offset + w * h * 4;
-            Halve(data.AsSpan(offset, w * h * 4), w, h, data.AsSpan(next, nw * nh * 4), nw, nh);
+            Halve(data.Slice(offset, w * h * 4), w, h, data.Slice(next, nw * nh * 4), nw, nh);
             offset = next;
             (w, h) = (nw, nh);
         }
-        return new PixelLevels(width, height, levels, data);
+        return result;
     }
 
     // A 2 x 2 box filter (1 x 2 or 2 x 1 where a side is already 1). Colours are averaged

@@ -291,7 +291,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             sprite.RendererHandle = new SpriteTexture(_placeholder);
             return _placeholder.Id;
         }
-        var texture = Upload(PixelLevels.Build(sprite.Pixels, sprite.Width, sprite.Height), sprite.Name);
+        Texture2D texture;
+        using (var levels = PixelLevels.Build(sprite.Pixels, sprite.Width, sprite.Height)) texture = Upload(levels, sprite.Name);
         if (texture.Id != _placeholder.Id) _textures.Add(texture);
         sprite.RendererHandle = new SpriteTexture(texture);
         return texture.Id;
@@ -299,14 +300,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private uint Upload(Picture picture)
     {
-        var pixels = picture.Take();
+        using var pixels = picture.Take();
         picture.Texture = pixels is null ? _placeholder : Upload(pixels, picture.Name);
         picture.IsPlaceholder = picture.Texture.Id == _placeholder.Id;
         if (!picture.IsPlaceholder) _pictures.Add(picture);
         return picture.Texture.Id;
     }
 
-    // Every mipmap level goes up with the picture: nothing is made on the main thread.
+    // Every mipmap level goes up with the picture: nothing is made on the main thread. The caller frees the pixels.
     private Texture2D Upload(PixelLevels pixels, string name)
     {
         Texture2D texture;

@@ -54,7 +54,7 @@ public sealed class PictureCacheTests : IDisposable
 
         Assert.Equal((24, 12), (first.Sprite.Width, first.Sprite.Height));
         Assert.Equal(0, again.Misses);
-        Assert.Equal(first.Pixels.Data, second.Pixels.Data);
+        Assert.Equal(first.Pixels.Data.ToArray(), second.Pixels.Data.ToArray());
         Assert.Equal((24, 12, 5), (second.Pixels.Width, second.Pixels.Height, second.Pixels.Levels));
         Assert.Single(Entries());
         Assert.Empty(_warnings);
@@ -82,13 +82,13 @@ public sealed class PictureCacheTests : IDisposable
         var loader = Loader();
         var rebuilt = Load(loader, "badge", badge).Pixels;
 
-        Assert.Equal(good.Data, rebuilt.Data);
+        Assert.Equal(good.Data.ToArray(), rebuilt.Data.ToArray());
         Assert.Equal(1, loader.Misses);
         Assert.Single(_warnings, w => w.Contains("badge", StringComparison.Ordinal));
         // The entry was written again: the next launch reads it without a word.
         _warnings.Clear();
         var next = Loader();
-        Assert.Equal(good.Data, Load(next, "badge", badge).Pixels.Data);
+        Assert.Equal(good.Data.ToArray(), Load(next, "badge", badge).Pixels.Data.ToArray());
         Assert.Equal(0, next.Misses);
         Assert.True(_warnings.Count == 0, kind);
     }

@@ -13,7 +13,7 @@ public class PixelLevelsTests
     {
         Assert.Equal(bytes, PixelLevels.ByteCount(width, height, out var count));
         Assert.Equal(levels, count);
-        Assert.Equal(bytes, PixelLevels.Build(new byte[width * height * 4], width, height).Data.LongLength);
+        Assert.Equal(bytes, PixelLevels.Build(new byte[width * height * 4], width, height).Data.Length);
     }
 
     [Fact]
@@ -22,9 +22,9 @@ public class PixelLevelsTests
         // 2 x 2: one opaque red pixel, three transparent (bled to red as well, then averaged).
         byte[] pixels = { 255, 0, 0, 255, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 };
         var built = PixelLevels.Build(pixels, 2, 2);
-        Assert.Equal(new byte[] { 255, 0, 0, 64 }, built.Data[16..]);
+        Assert.Equal(new byte[] { 255, 0, 0, 64 }, built.Data[16..].ToArray());
         // The half-transparent blue and opaque white: colour leans to the opaque one.
         byte[] pair = { 0, 0, 255, 85, 255, 255, 255, 255 };
-        Assert.Equal(new byte[] { 191, 191, 255, 170 }, PixelLevels.Build(pair, 2, 1).Data[8..]);
+        Assert.Equal(new byte[] { 191, 191, 255, 170 }, PixelLevels.Build(pair, 2, 1).Data[8..].ToArray());
     }
 }

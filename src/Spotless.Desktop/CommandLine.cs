@@ -14,8 +14,10 @@ public static class CommandLine
         usage: Spotless [options]
           --headless             run without a window, stepping 1/60 s frames as fast as possible
           --seconds N            stop after N seconds of game time (default: run until quit)
-          --data-dir DIR         keep preferences in DIR (created if missing)
-          --trace                echo every log line to standard output
+          --data-dir DIR         keep preferences and spotless.log in DIR (created if missing)
+          --trace                print the run's timeline on standard output, stamped with game
+                                 seconds: "12.345 scene NAME" at each scene load and
+                                 "12.345 log LEVEL TEXT" for each log line (info, warning, error)
           --scene NAME           the first scene to load
           --screenshot PATH      save the frame at --screenshot-at as a PNG (window only)
           --screenshot-at SECS   game time of the captured frame (default 0)
@@ -64,9 +66,9 @@ public static class CommandLine
                 case "--autoplay-modes":
                     if (!TakeValue(args, ref i, arg, out var modes, out error)) return null;
                     if (!int.TryParse(modes, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var count)
-                        || count < 1 || count > Spotless.Desktop.Autoplay.AutoPlayer.ModeCount)
+                        || count < 1 || count > Spotless.Autoplay.AutoPlayer.ModeCount)
                     {
-                        error = $"--autoplay-modes needs a number of modes from 1 to {Spotless.Desktop.Autoplay.AutoPlayer.ModeCount}, not '{modes}'";
+                        error = $"--autoplay-modes needs a number of modes from 1 to {Spotless.Autoplay.AutoPlayer.ModeCount}, not '{modes}'";
                         return null;
                     }
                     options.Autoplay = true;

@@ -26,6 +26,9 @@ public sealed class ObjectTemplate
     /// <summary>One detached copy: a copy made ahead if there is one, else a new one.</summary>
     public SceneObject Build() => _spares.TryPop(out var spare) ? spare : _build();
 
+    /// <summary>A new copy, leaving the copies made ahead alone: for looking inside the template.</summary>
+    public SceneObject BuildFresh() => _build();
+
     /// <summary>
     /// Makes <paramref name="count"/> more copies ahead, for a caller that knows how many it
     /// may spawn (a brush's holes, one per cell it can cover). Call it at scene start, not per frame.

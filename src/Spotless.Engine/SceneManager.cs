@@ -143,6 +143,7 @@ public sealed class SceneManager
             if (root.World is null) _world.AddRootAndAttach(root);
         PrepareAll();
         _world.Log.Info($"scene loaded: {name}");
+        _world.Log.Record("scene", name);
         Loaded?.Invoke(name);
     }
 }

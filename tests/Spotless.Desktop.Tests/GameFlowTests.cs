@@ -18,16 +18,15 @@ public sealed class GameFlowTests : IDisposable
         var game = ChildProcess.StartGame(["--headless", "--trace", "--data-dir", _data, .. args]);
         Assert.True(game.WaitForExit(Patience), game.Transcript);
         Assert.Equal(0, game.ExitCode);
-        Assert.DoesNotContain(game.Output, l => l.StartsWith("[Error]", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Output, TraceOutput.IsError);
         return game;
     }
 
     [Fact]
-    public void AFreshLaunch_GoesFromTheSplashToTheMenu_AndRemembersTheRateUsAddress()
+    public void A_fresh_launch_goes_from_the_splash_to_the_menu_and_remembers_the_rate_us_address()
     {
         using var game = Run("--seconds", "4");
-        var loads = game.Output.Where(l => l.StartsWith("[Info] scene loaded: ", StringComparison.Ordinal)).ToList();
-        Assert.Equal(new[] { "[Info] scene loaded: Splash", "[Info] scene loaded: MainMenu" }, loads);
+        Assert.Equal(new[] { "Splash", "MainMenu" }, game.Output.Scenes());
 
         var prefs = File.ReadAllText(Path.Combine(_data, "prefs.json"));
         Assert.Contains("\"RateUsLink\": \"https://", prefs);
@@ -38,7 +37,7 @@ public sealed class GameFlowTests : IDisposable
     [InlineData(0, 2, 0, "Mode_2_0")]
     [InlineData(2, 0, 0, "Selection")]
     [InlineData(1, 0, 0, "MainMenu")]
-    public void TheTransitionScene_FollowsTheStoredRoute(int gotoMenu, int mode, int level, string expected)
+    public void The_transition_scene_follows_the_stored_route(int gotoMenu, int mode, int level, string expected)
     {
         Directory.CreateDirectory(_data);
         File.WriteAllText(Path.Combine(_data, "prefs.json"),
@@ -46,6 +45,6 @@ public sealed class GameFlowTests : IDisposable
 
         using var game = Run("--scene", "Fake_Loading", "--seconds", "3");
 
-        Assert.Contains("[Info] scene loaded: " + expected, game.Output);
+        Assert.Contains(expected, game.Output.Scenes());
     }
 }

@@ -10,11 +10,11 @@ public sealed partial class LogTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    [GeneratedRegex(@"^\d{4}-\d{2}-\d{2}T\d{2}:\d{2}:\d{2}\.\d{3} \[(Info|Warning|Error)\] (.*)$")]
+    [GeneratedRegex(@"^\d{4}-\d{2}-\d{2}T\d{2}:\d{2}:\d{2}\.\d{3}Z (\d+\.\d{3}) (?:log (info|warning|error)|(scene)) (.*)$")]
     private static partial Regex LinePattern();
 
     [Fact]
-    public void Listeners_GetEveryLine()
+    public void Listeners_get_every_line()
     {
         using var log = new Log();
         var lines = new List<string>();
@@ -30,18 +30,22 @@ public sealed partial class LogTests : IDisposable
     }
 
     [Fact]
-    public void FileLines_HaveTimeAndLevel_AndAreAppended()
+    public void File_lines_have_wall_clock_game_time_and_level_on_one_line_and_are_appended()
     {
         var path = Path.Combine(_folder.Path, "sub", "spotless.log");
-        using (var log = new Log())
+        var seconds = 0.0;
+        using (var log = new Log { Clock = () => seconds })
         {
             Assert.True(log.OpenFile(path));
             Assert.Equal(path, log.FilePath);
             log.Info("first");
-            log.Warning("second");
+            seconds = 1.25;
+            log.Warning("second\nline\r\nthird line");
+            log.Record("scene", "Mode_0_1");
+            seconds = 12.3456;
             log.Error("third");
             // Written at once, before any close: a crash loses nothing.
-            Assert.Equal(3, ReadLines(path).Length);
+            Assert.Equal(4, ReadLines(path).Length);
         }
         using (var log = new Log())
         {
@@ -50,17 +54,20 @@ public sealed partial class LogTests : IDisposable
         }
 
         var lines = ReadLines(path);
-        Assert.Equal(4, lines.Length);
+        Assert.Equal(5, lines.Length);
         var matches = lines.Select(line => LinePattern().Match(line)).ToArray();
         Assert.All(matches, match => Assert.True(match.Success));
-        Assert.Equal(["Info", "Warning", "Error", "Info"], matches.Select(m => m.Groups[1].Value));
-        Assert.Equal(["first", "second", "third", "fourth"], matches.Select(m => m.Groups[2].Value));
-        var stamp = DateTime.ParseExact(lines[0][..23], "yyyy-MM-ddTHH:mm:ss.fff", null);
-        Assert.True(Math.Abs((DateTime.Now - stamp).TotalMinutes) < 5);
+        Assert.Equal(["0.000", "1.250", "1.250", "12.346", "0.000"], matches.Select(m => m.Groups[1].Value));
+        Assert.Equal(["info", "warning", "", "error", "info"], matches.Select(m => m.Groups[2].Value));
+        Assert.Equal("scene", matches[2].Groups[3].Value);
+        Assert.Equal(["first", "second\\nline\\nthird line", "Mode_0_1", "third", "fourth"], matches.Select(m => m.Groups[4].Value));
+        var stamp = DateTime.ParseExact(lines[0][..24], "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", null,
+            System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal);
+        Assert.True(Math.Abs((DateTime.UtcNow - stamp).TotalMinutes) < 5);
     }
 
     [Fact]
-    public void ManyThreads_WriteWholeLines()
+    public void Many_threads_write_whole_lines()
     {
         const int threads = 8, perThread = 500;
         var path = _folder.File("spotless.log");
@@ -86,14 +93,14 @@ public sealed partial class LogTests : IDisposable
         {
             var match = LinePattern().Match(line);
             Assert.True(match.Success, line);
-            var text = match.Groups[2].Value;
+            var text = match.Groups[4].Value;
             Assert.EndsWith(padding, text);
             Assert.True(ids.Add(text), $"twice: {text}");
         }
     }
 
     [Fact]
-    public void AFileThatCannotBeOpened_IsNoError()
+    public void A_file_that_cannot_be_opened_is_no_error()
     {
         var blocker = _folder.File("a-file");
         File.WriteAllText(blocker, "");
@@ -108,7 +115,7 @@ public sealed partial class LogTests : IDisposable
     }
 
     [Fact]
-    public void AFailingFileWrite_IsSwallowedAfterOneTraceLine()
+    public void A_failing_file_write_is_swallowed_after_one_trace_line()
     {
         if (!File.Exists("/dev/full")) return; // Linux: every write there fails with "no space".
         var trace = new RecordingTraceListener("/dev/full");
@@ -131,7 +138,7 @@ public sealed partial class LogTests : IDisposable
     }
 
     [Fact]
-    public void Dispose_ClosesTheFile_AndLoggingGoesOn()
+    public void Dispose_closes_the_file_and_logging_goes_on()
     {
         var path = _folder.File("spotless.log");
         var log = new Log();
@@ -148,7 +155,7 @@ public sealed partial class LogTests : IDisposable
     }
 
     [Fact]
-    public void OpenFile_Again_MovesToTheNewFile()
+    public void Open_file_again_moves_to_the_new_file()
     {
         using var log = new Log();
         Assert.True(log.OpenFile(_folder.File("one.log")));

@@ -1,8 +1,9 @@
-using Spotless.Desktop.Autoplay;
+using Spotless.Autoplay;
 using Spotless.Desktop.Diagnostics;
 using Spotless.Desktop.Rendering;
 using Spotless.Engine;
 using Spotless.Engine.Persistence;
+using Spotless.Game;
 
 namespace Spotless.Desktop.Hosting;
 
@@ -17,7 +18,7 @@ public sealed class GameHost
     public const string FallbackScene = WindowCheckScene.Name;
 
     /// <summary>The game's first scene, used when it exists and no --scene was given.</summary>
-    public const string GameFirstScene = "Splash";
+    public const string GameFirstScene = SceneNames.Splash;
 
     /// <summary>
     /// Builds the world for a run with these options. <paramref name="configure"/> is where the
@@ -29,7 +30,12 @@ public sealed class GameHost
     {
         Options = options;
         World = new World(log);
-        if (options.Trace) World.Log.AddListener(static (level, text) => Console.Out.WriteLine($"[{level}] {text}"));
+        if (options.Trace)
+        {
+            var worldLog = World.Log;
+            worldLog.AddListener((level, text) => Console.Out.WriteLine(TraceLine.ForLog(worldLog.Now, level, text)));
+            World.Scenes.Loaded += name => Console.Out.WriteLine(TraceLine.ForScene(worldLog.Now, name));
+        }
         else World.Log.AddListener(static (level, text) =>
         {
             if (level != LogLevel.Info) Console.Error.WriteLine($"[{level}] {text}");

@@ -46,7 +46,7 @@ public static class WindowRunner
         if (!HasDisplay()) return NoDisplay();
         if (!host.LoadFirstScene()) return 1;
 
-        Raylib.SetTraceLogLevel(options.Trace ? TraceLogLevel.Info : TraceLogLevel.Error);
+        RaylibLog.Route(log, options.Trace ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(InitialWidth, InitialHeight, "Spotless");
         if (!Raylib.IsWindowReady()) return NoDisplay();

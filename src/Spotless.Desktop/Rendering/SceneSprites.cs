@@ -75,7 +75,7 @@ internal sealed class SceneSprites
             // Marked first, so a template that spawns itself ends the walk.
             _templates[template] = Array.Empty<Sprite>();
             var found = new HashSet<Sprite>();
-            CollectTree(template.Build(), found);
+            CollectTree(template.BuildFresh(), found);
             sprites = found.ToArray();
             _templates[template] = sprites;
         }

@@ -24,7 +24,6 @@ internal sealed class LevelRig : IDisposable
 
     public LevelRig()
     {
-        ParticleManager.ResetForTests();
         _sound.Build(phrases: 0);
         var particles = new SceneObject("Particles");
         var manager = new ParticleManager();
@@ -35,7 +34,7 @@ internal sealed class LevelRig : IDisposable
 
     public World World => _sound.World;
 
-    public FakeAudio Audio => _sound.Audio;
+    public FakeAudioDevice Audio => _sound.Audio;
 
     public FlowFixture F => _sound.F;
 
@@ -142,7 +141,6 @@ internal sealed class LevelRig : IDisposable
 
     public void Dispose()
     {
-        ParticleManager.ResetForTests();
         _sound.Dispose();
     }
 }

@@ -27,16 +27,16 @@ public sealed class Mode_0_0 : Level_Script
     public void Tool_0(SceneObject obj)
     {
         triggerd_Time += Time.DeltaTime;
-        if (triggerd_Time < 0.15f) Zem_SoundManager.Instance?.Liquid();
+        if (triggerd_Time < 0.15f) Zem_SoundManager.Of(World).Instance?.Liquid();
         Fill(Work_Piece(0), Math.Min(triggerd_Time / total_Time, 1f));
         if (triggerd_Time < total_Time) return;
 
         Fill(Tools[0], 1f);
         var drag = obj.GetComponent<Drag_With_Area>();
         if (drag is not null) World.Destroy(drag);
-        Zem_SoundManager.Instance?.Task_Complete();
+        Zem_SoundManager.Of(World).Instance?.Task_Complete();
         Spawn_Coin(Tools[0]);
-        ParticleManager.Instance?.PlayParticle("Task_Complete", Work_Piece(0), true, 2f, null);
+        ParticleManager.Of(World).Instance?.PlayParticle(ParticleNames.Task_Complete, Work_Piece(0), true, 2f, null);
         Stop_Attention(Tools[0]);
         Tool_00();
     }
@@ -58,14 +58,14 @@ public sealed class Mode_0_0 : Level_Script
     }
 
     /// <summary>Tool 1's cover is gone.</summary>
-    public void Tool_1(SceneObject obj) => Cover_Task_Done(obj, "Tool_11");
+    public void Tool_1(SceneObject obj) => Cover_Task_Done(obj, nameof(Tool_11));
 
     private void Tool_11() => Reward(1, Tool_111);
 
     private void Tool_111() => Switch_Tool(1);
 
     /// <summary>Tool 2's cover is gone.</summary>
-    public void Tool_2(SceneObject obj) => Cover_Task_Done(obj, "Tool_22");
+    public void Tool_2(SceneObject obj) => Cover_Task_Done(obj, nameof(Tool_22));
 
     private void Tool_22() => Reward(2, Tool_222);
 

@@ -16,6 +16,8 @@ public static class HeadlessRunner
     {
         if (!host.LoadFirstScene()) return 1;
         var player = host.Player;
+        var startedMs = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        var loop = System.Diagnostics.Stopwatch.StartNew();
         do
         {
             var input = player?.NextInput() ?? InputSnapshot.Idle;
@@ -23,6 +25,8 @@ public static class HeadlessRunner
         }
         while (!host.ShouldStop);
         host.World.Log.Info($"headless run ended after {host.World.Time.Frame} frames, {host.Elapsed:0.###} s");
+        host.World.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"headless timing: set up {startedMs:0} ms after process start, frames took {loop.Elapsed.TotalMilliseconds:0} ms"));
         return 0;
     }
 }

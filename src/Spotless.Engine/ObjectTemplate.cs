@@ -26,6 +26,9 @@ public sealed class ObjectTemplate
     /// <summary>One detached copy: a copy made ahead if there is one, else a new one.</summary>
     public SceneObject Build() => _spares.TryPop(out var spare) ? spare : _build();
 
+    /// <summary>The copy <see cref="Build"/> would take next, left in place; null when none is made ahead.</summary>
+    public SceneObject? PeekSpare() => _spares.TryPeek(out var spare) ? spare : null;
+
     /// <summary>A new copy, leaving the copies made ahead alone: for looking inside the template.</summary>
     public SceneObject BuildFresh() => _build();
 

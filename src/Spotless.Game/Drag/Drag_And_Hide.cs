@@ -121,7 +121,8 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
         prepared = true;
         gridSize = CellSizeOf(holePrefab);
         CalculateAllPossibleGridCells();
-        holePrefab?.Reserve(allPossibleGridPositions.Count);
+        if (holePrefab is not null) World.ReserveSpawns(holePrefab, allPossibleGridPositions.Count, brushCanvasRect?.SceneObject);
+        paintedGridPositions.EnsureCapacity(allPossibleGridPositions.Count);
     }
 
     private bool prepared;

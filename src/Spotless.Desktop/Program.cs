@@ -30,16 +30,26 @@ internal static class Program
             return SoundCheck.Run(log);
         }
         if (options.BenchRender) return Bench.RenderBench.Run(options);
-        var host = new GameHost(options, configure: GameSetup.Configure);
+        // A window run boots the game on a worker while the main thread opens the window (a
+        // hundred milliseconds each); nothing else touches the world until the boot is done.
+        var booting = options.Headless || options.GameSoundCheck
+            ? Task.FromResult(new GameHost(options, configure: GameSetup.Configure))
+            : Task.Run(() =>
+            {
+                var host = new GameHost(options, configure: GameSetup.Configure);
+                // The first scene's file read and its pictures on their way before the window is up.
+                host.World.Scenes.Prepare(host.FirstScene);
+                return host;
+            });
         try
         {
-            if (options.GameSoundCheck) return GameSoundCheck.Run(host);
-            return options.Headless ? HeadlessRunner.Run(host) : WindowRunner.Run(host);
+            if (options.GameSoundCheck) return GameSoundCheck.Run(booting.Result);
+            return options.Headless ? HeadlessRunner.Run(booting.Result) : WindowRunner.Run(booting, options);
         }
         finally
         {
             // However the run ended (quit, window closed, --seconds), flushed preferences are kept.
-            host.Shutdown();
+            if (booting.IsCompletedSuccessfully) booting.Result.Shutdown();
         }
     }
 }

@@ -38,18 +38,30 @@ public static class WindowRunner
     public static bool HasDisplay() => X11Display.CanOpen();
 
     /// <summary>Opens the window and runs until it closes or the host says stop; returns the exit code.</summary>
-    public static int Run(GameHost host)
+    public static int Run(GameHost host) => Run(Task.FromResult(host), host.Options);
+
+    /// <summary>
+    /// The same with a host still being made on another thread: the window opens meanwhile and
+    /// the first frame waits for the host. The window library's own lines from opening the
+    /// window print as it prints them; the log takes over once the host is there.
+    /// </summary>
+    public static int Run(Task<GameHost> booting, LaunchOptions launch)
     {
+        if (!HasDisplay()) return NoDisplay();
+        Raylib.SetTraceLogLevel(launch.Trace ? TraceLogLevel.Info : TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(InitialWidth, InitialHeight, "Spotless");
+        var host = booting.GetAwaiter().GetResult();
         var world = host.World;
         var log = world.Log;
         var options = host.Options;
-        if (!HasDisplay()) return NoDisplay();
-        if (!host.LoadFirstScene()) return 1;
-
         RaylibLog.Route(log, options.Trace ? TraceLogLevel.Info : TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(InitialWidth, InitialHeight, "Spotless");
         if (!Raylib.IsWindowReady()) return NoDisplay();
+        if (!host.LoadFirstScene())
+        {
+            Raylib.CloseWindow();
+            return 1;
+        }
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);

@@ -18,6 +18,7 @@ internal static class Program
         // The SVG library's first use is a few hundred ms of JIT: paid on another core while the
         // game boots and the window opens, for the pictures the cache does not have yet.
         if (!options.Headless && !options.Help) Rendering.SvgRasterizer.StartWarmUp();
+        if (!options.Headless) MallocTuning.KeepLargeBlocksReturnable();
         if (options.Help)
         {
             Console.Out.WriteLine(CommandLine.Usage);

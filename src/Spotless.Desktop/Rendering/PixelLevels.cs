@@ -21,8 +21,9 @@ internal sealed unsafe class PixelLevels : IDisposable
         Height = height;
         _length = checked((int)ByteCount(width, height, out var levels));
         Levels = levels;
+        // No memory pressure is reported: these are freed by hand, and the pressure would make
+        // the collector run full collections on the main thread mid-level.
         _data = (byte*)NativeMemory.Alloc((nuint)_length);
-        GC.AddMemoryPressure(_length);
     }
 
     ~PixelLevels() => Free();
@@ -46,7 +47,6 @@ internal sealed unsafe class PixelLevels : IDisposable
         if (_data is null) return;
         NativeMemory.Free(_data);
         _data = null;
-        GC.RemoveMemoryPressure(_length);
     }
 
     /// <summary>Bytes of all levels of a picture of this size.</summary>

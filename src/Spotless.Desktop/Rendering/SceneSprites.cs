@@ -48,7 +48,7 @@ internal sealed class SceneSprites
     {
         switch (value)
         {
-            case null or string or Component or SceneObject or Transform:
+            case null or string or Component or SceneObject or Transform or World or AssetLibrary or Delegate:
                 return; // objects in the tree are walked as such
             case Sprite sprite:
                 into.Add(sprite);
@@ -100,6 +100,8 @@ internal sealed class SceneSprites
         if (type == typeof(Sprite) || type == typeof(ObjectTemplate)) return true;
         if (type == typeof(string) || type.IsPrimitive || type.IsEnum || type.IsPointer) return false;
         if (typeof(Component).IsAssignableFrom(type) || type == typeof(SceneObject) || type == typeof(Transform)) return false;
+        // The world and its services reach every picture ever loaded: not what the scene draws.
+        if (type == typeof(World) || type == typeof(AssetLibrary) || typeof(Delegate).IsAssignableFrom(type)) return false;
         if (type.IsArray) return MayHoldPictures(type.GetElementType()!);
         if (type.IsGenericType && typeof(IEnumerable).IsAssignableFrom(type))
             return type.GetGenericArguments().Any(MayHoldPictures);

@@ -53,6 +53,32 @@ public sealed class SceneWarmUpTests : IDisposable
         Assert.NotEmpty(later);
     }
 
+    [Fact]
+    public void Pictures_reached_only_through_the_world_or_its_camera_are_not_counted()
+    {
+        // A component holding the camera reaches the world, its asset library and so every
+        // picture ever loaded; those would keep every texture up for good.
+        var world = new World();
+        var left = new Sprite("Levels/left_behind", 8, 8);
+        var shown = new Sprite("UI/shown", 8, 8);
+        world.Assets.AddSprite(left);
+        world.Assets.AddSprite(shown);
+        var holder = world.CreateObject("Holder").AddComponent<CameraHolder>();
+        holder.view = world.Camera;
+        holder.pictures = [shown];
+
+        var found = new HashSet<Sprite>();
+        new SceneSprites().Collect(world, found);
+
+        Assert.Equal([shown], found);
+    }
+
+    private sealed class CameraHolder : Component
+    {
+        public Camera? view;
+        public List<Sprite> pictures = new();
+    }
+
     private static HashSet<Sprite> Drawn(DrawList list)
     {
         var drawn = new HashSet<Sprite>();

@@ -31,26 +31,68 @@ internal static class Program
             return SoundCheck.Run(log);
         }
         if (options.BenchRender) return Bench.RenderBench.Run(options);
-        // A window run boots the game on a worker while the main thread opens the window (a
-        // hundred milliseconds each); nothing else touches the world until the boot is done.
-        var booting = options.Headless || options.GameSoundCheck
-            ? Task.FromResult(new GameHost(options, configure: GameSetup.Configure))
-            : Task.Run(() =>
-            {
-                var host = new GameHost(options, configure: GameSetup.Configure);
-                // The first scene's file read and its pictures on their way before the window is up.
-                host.World.Scenes.Prepare(host.FirstScene);
-                return host;
-            });
+        if (options.BenchAds) return Bench.AdsBench.Run(options);
+        // A window run with no display ends before it touches (or locks) the data folder.
+        if (!options.Headless && !options.GameSoundCheck && !WindowRunner.HasDisplay())
+        {
+            Console.Error.WriteLine(WindowRunner.NoDisplayMessage);
+            return WindowRunner.NoDisplayExitCode;
+        }
+        if (!options.Headless && !options.GameSoundCheck) return RunWindow(options);
+        GameHost host;
         try
         {
-            if (options.GameSoundCheck) return GameSoundCheck.Run(booting.Result);
-            return options.Headless ? HeadlessRunner.Run(booting.Result) : WindowRunner.Run(booting, options);
+            host = new GameHost(options, configure: GameSetup.Configure);
+        }
+        catch (StartupFault fault)
+        {
+            return Report(fault);
+        }
+        using var signals = StopSignals.Register(host);
+        try
+        {
+            if (options.GameSoundCheck) return GameSoundCheck.Run(host);
+            return HeadlessRunner.Run(host);
         }
         finally
         {
             // However the run ended (quit, window closed, --seconds), flushed preferences are kept.
+            host.Shutdown();
+        }
+    }
+
+    // The game boots on a worker while the main thread opens the window (a hundred milliseconds
+    // each); nothing else touches the world until the boot is done.
+    private static int RunWindow(LaunchOptions options)
+    {
+        var booting = Task.Run(() =>
+        {
+            var host = new GameHost(options, configure: GameSetup.Configure);
+            // The first scene's file read and its pictures on their way before the window is up.
+            host.World.Scenes.Prepare(host.FirstScene);
+            return host;
+        });
+        StopSignals? signals = null;
+        try
+        {
+            return WindowRunner.Run(booting, options, ready: host => signals = StopSignals.Register(host));
+        }
+        catch (StartupFault fault)
+        {
+            return Report(fault);
+        }
+        finally
+        {
+            signals?.Dispose();
+            // However the run ended (quit, window closed, --seconds), flushed preferences are kept.
             if (booting.IsCompletedSuccessfully) booting.Result.Shutdown();
         }
+    }
+
+    private static int Report(StartupFault fault)
+    {
+        // Paths in the line come from the command line: printed escaped, never as terminal controls.
+        Console.Error.WriteLine($"Spotless: {CommandLine.Printable(fault.Message)}");
+        return fault.ExitCode;
     }
 }

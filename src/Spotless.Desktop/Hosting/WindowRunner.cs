@@ -20,7 +20,7 @@ public static class WindowRunner
     public const string NoDisplayMessage = "no display found; run with --headless";
 
     /// <summary>Exit code when no window can be opened.</summary>
-    public const int NoDisplayExitCode = 2;
+    public const int NoDisplayExitCode = ExitCodes.NoDisplay;
 
     /// <summary>The window's size when it opens.</summary>
     public const int InitialWidth = 1280, InitialHeight = 720;
@@ -45,13 +45,26 @@ public static class WindowRunner
     /// the first frame waits for the host. The window library's own lines from opening the
     /// window print as it prints them; the log takes over once the host is there.
     /// </summary>
-    public static int Run(Task<GameHost> booting, LaunchOptions launch)
+    public static int Run(Task<GameHost> booting, LaunchOptions launch, Action<GameHost>? ready = null)
     {
+        if (launch.ScreenshotPath is { } shot && ScreenshotFolderProblem(shot) is { } problem)
+            return booting.GetAwaiter().GetResult().Fail(problem, ExitCodes.CannotCreateOutput);
         if (!HasDisplay()) return NoDisplay();
         Raylib.SetTraceLogLevel(launch.Trace ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(InitialWidth, InitialHeight, "Spotless");
-        var host = booting.GetAwaiter().GetResult();
+        GameHost host;
+        try
+        {
+            host = booting.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            // The game could not start (its fault is reported by the caller): no window stays open.
+            if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+            throw;
+        }
+        ready?.Invoke(host);
         var world = host.World;
         var log = world.Log;
         var options = host.Options;
@@ -60,7 +73,7 @@ public static class WindowRunner
         if (!host.LoadFirstScene())
         {
             Raylib.CloseWindow();
-            return 1;
+            return ExitCodes.NoSuchScene;
         }
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -78,6 +91,7 @@ public static class WindowRunner
         var firstFrame = true;
         long steadyFrames = 0, renderBytes = 0, frameBytes = 0;
         var steadyClock = new Stopwatch();
+        var appState = new AppStateWatch(world);
 
         try
         {
@@ -87,6 +101,7 @@ public static class WindowRunner
                 var workStart = Stopwatch.GetTimestamp();
                 var loadsBefore = warmUp.Loads;
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                appState.Update(foreground: Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
                 var renderWidth = Raylib.GetRenderWidth();
                 var renderHeight = Raylib.GetRenderHeight();
                 var view = Letterbox.Fit(renderWidth, renderHeight);
@@ -169,7 +184,23 @@ public static class WindowRunner
             audio?.Dispose();
             Raylib.CloseWindow();
         }
-        return 0;
+        return host.Finish();
+    }
+
+    /// <summary>Makes the screenshot's folder: null when it exists now, else the line saying why it cannot.</summary>
+    private static string? ScreenshotFolderProblem(string path)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            if (Directory.Exists(Path.GetFullPath(path))) return $"the screenshot path {CommandLine.Printable(Path.GetFullPath(path))} is a folder";
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"the screenshot cannot be saved at {CommandLine.Printable(path)}: its folder cannot be made ({e.Message})";
+        }
     }
 
     private static string Since() =>
@@ -185,14 +216,12 @@ public static class WindowRunner
     private static void Capture(string path, Log log)
     {
         var full = Path.GetFullPath(path);
-        var folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         // ExportImage, unlike TakeScreenshot, keeps the directory part of the path.
         var saved = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
-        if (saved) log.Info($"screenshot saved to {full}");
-        else log.Error($"screenshot could not be saved to {full}");
+        if (saved) log.Info($"screenshot saved to {CommandLine.Printable(full)}");
+        else log.Error($"screenshot could not be saved to {CommandLine.Printable(full)}");
     }
 }

@@ -22,7 +22,7 @@ internal sealed class SceneWarmUp
     public const double ArrivalBudgetMs = 4;
 
     /// <summary>Watches <paramref name="world"/>'s scene loads; uploads what <paramref name="pictures"/> delivers in between.</summary>
-    public SceneWarmUp(World world, PictureLoader? pictures)
+    public SceneWarmUp(World world, PictureLoader? pictures = null)
     {
         _pictures = pictures;
         world.Scenes.Loaded += _ =>

@@ -8,4 +8,7 @@ public static class ParticleNames
 
     /// <summary>The puff at a picked-up tool.</summary>
     public const string Pickup = "Pickup";
+
+    /// <summary>The sparkles over a vessel filled to the brim.</summary>
+    public const string Achievement = "Achievement";
 }

@@ -42,7 +42,7 @@ public abstract class Level_Script : Component
     }
 
     /// <summary>The first tool is in place: it starts asking for attention.</summary>
-    public void Ready_For_Work() => Start_Attention(Tools[0]);
+    public virtual void Ready_For_Work() => Start_Attention(Tools[0]);
 
     /// <summary>Appends child i of this object to <see cref="Tools"/>, for every child.</summary>
     protected void Gather_Tools()
@@ -132,6 +132,7 @@ public abstract class Level_Script : Component
     /// <summary>Stops the tool's attention animation, if it has one.</summary>
     protected static void Stop_Attention(SceneObject tool) => tool.GetComponent<ToolAttentionAnimation>()?.StopAttention();
 
-    private Image Fade_Image() =>
+    /// <summary>The fade panel's image.</summary>
+    protected Image Fade_Image() =>
         black_Fade_Panel!.GetComponent<Image>() ?? throw new InvalidOperationException($"{SceneObject.Path}: black_Fade_Panel has no image");
 }

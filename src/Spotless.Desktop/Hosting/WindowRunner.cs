@@ -43,14 +43,14 @@ public static class WindowRunner
     /// <summary>
     /// The same with a host still being made on another thread: the window opens meanwhile and
     /// the first frame waits for the host. The window library's own lines from opening the
-    /// window print as it prints them; the log takes over once the host is there.
+    /// window are held until the host's log is there, then logged first.
     /// </summary>
     public static int Run(Task<GameHost> booting, LaunchOptions launch, Action<GameHost>? ready = null)
     {
         if (launch.ScreenshotPath is { } shot && ScreenshotFolderProblem(shot) is { } problem)
             return booting.GetAwaiter().GetResult().Fail(problem, ExitCodes.CannotCreateOutput);
         if (!HasDisplay()) return NoDisplay();
-        Raylib.SetTraceLogLevel(launch.Trace ? TraceLogLevel.Info : TraceLogLevel.Error);
+        RaylibLog.Hold(launch.Trace ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(InitialWidth, InitialHeight, "Spotless");
         GameHost host;
@@ -61,6 +61,7 @@ public static class WindowRunner
         catch
         {
             // The game could not start (its fault is reported by the caller): no window stays open.
+            RaylibLog.Abandon();
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
             throw;
         }

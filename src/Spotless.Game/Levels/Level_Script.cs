@@ -42,7 +42,7 @@ public abstract class Level_Script : Component
     }
 
     /// <summary>The first tool is in place: it starts asking for attention.</summary>
-    public void Ready_For_Work() => Start_Attention(Tools[0]);
+    public virtual void Ready_For_Work() => Start_Attention(Tools[0]);
 
     /// <summary>Appends child i of this object to <see cref="Tools"/>, for every child.</summary>
     protected void Gather_Tools()
@@ -118,6 +118,41 @@ public abstract class Level_Script : Component
         if (hud is null) return;
         if (mode_Complete) hud.On_Mode_Complete();
         else hud.On_Level_Complete();
+    }
+
+    /// <summary>
+    /// One work message of the zone tool 0: the frame's time adds to <paramref name="triggerd_Time"/>,
+    /// the pour sounds while it is under 0.15 s, and work piece 0's gauge follows. Once the time
+    /// reaches <paramref name="total_Time"/> the tool's own gauge fills, its drag goes, the task
+    /// sound and a coin at <paramref name="coin_At"/> reward it, the task particle plays at work
+    /// piece 0 and the tool stops asking for attention; true then, and the caller goes on.
+    /// </summary>
+    protected bool Zone_Work(SceneObject obj, ref float triggerd_Time, float total_Time, SceneObject coin_At)
+    {
+        triggerd_Time += Time.DeltaTime;
+        if (triggerd_Time < 0.15f) Zem_SoundManager.Instance?.Liquid();
+        Fill(Work_Piece(0), Math.Min(triggerd_Time / total_Time, 1f));
+        if (triggerd_Time < total_Time) return false;
+
+        Fill(Tools[0], 1f);
+        var drag = obj.GetComponent<Drag_With_Area>();
+        if (drag is not null) World.Destroy(drag);
+        Zem_SoundManager.Instance?.Task_Complete();
+        Spawn_Coin(coin_At);
+        ParticleManager.Instance?.PlayParticle("Task_Complete", Work_Piece(0), true, 2f, null);
+        Stop_Attention(Tools[0]);
+        return true;
+    }
+
+    /// <summary>The zone tool goes home: onto tool spot 0 in 1 s (out-sine), then <paramref name="next"/>.</summary>
+    protected void Zone_Return(Action next) =>
+        World.Tweens.Move(Tools[0], Tool_Spot(0).Transform.Position, 1f).SetEase(Ease.OutSine).OnComplete(next);
+
+    // Each message starts a new 0.1 s fill tween of the image on the object's first child.
+    private void Fill(SceneObject owner, float amount)
+    {
+        var image = owner.GetChild(0).GetComponent<Image>();
+        if (image is not null) World.Tweens.Fill(image, amount, 0.1f);
     }
 
     /// <summary>Tool spot i.</summary>

@@ -14,8 +14,10 @@ public static class CommandLine
         usage: Spotless [options]
           --headless             run without a window, stepping 1/60 s frames as fast as possible
           --seconds N            stop after N seconds of game time (default: run until quit)
-          --data-dir DIR         keep preferences in DIR (created if missing)
-          --trace                echo every log line to standard output
+          --data-dir DIR         keep preferences and spotless.log in DIR (created if missing)
+          --trace                print the run's timeline on standard output, stamped with game
+                                 seconds: "12.345 scene NAME" at each scene load and
+                                 "12.345 log LEVEL TEXT" for each log line (info, warning, error)
           --scene NAME           the first scene to load
           --screenshot PATH      save the frame at --screenshot-at as a PNG (window only)
           --screenshot-at SECS   game time of the captured frame (default 0)

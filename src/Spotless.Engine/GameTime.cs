@@ -20,6 +20,15 @@ public sealed class GameTime
     /// <summary>Real seconds since the world started.</summary>
     public double RealClock { get; private set; }
 
+    /// <summary>
+    /// The run's timeline as its log and trace stamp it: while a frame runs, the real seconds
+    /// stepped before it began (so the first scene loads at 0); between frames, all stepped so far.
+    /// </summary>
+    public double StampClock => _inFrame ? _frameStart : RealClock;
+
+    private bool _inFrame;
+    private double _frameStart;
+
     /// <summary>Frames stepped so far; the current frame's number while one runs.</summary>
     public long Frame { get; private set; }
 
@@ -34,9 +43,13 @@ public sealed class GameTime
     {
         if (float.IsNaN(realSeconds) || realSeconds < 0) realSeconds = 0;
         RealDeltaTime = Math.Min(realSeconds, MaxFrameSeconds);
+        _frameStart = RealClock;
+        _inFrame = true;
         DeltaTime = RealDeltaTime * _timeScale;
         RealClock += RealDeltaTime;
         GameClock += DeltaTime;
         Frame++;
     }
+
+    internal void EndFrame() => _inFrame = false;
 }

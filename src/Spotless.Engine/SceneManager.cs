@@ -89,6 +89,7 @@ public sealed class SceneManager
         foreach (var root in roots)
             if (root.World is null) _world.AddRootAndAttach(root);
         _world.Log.Info($"scene loaded: {name}");
+        _world.Log.Record("scene", name);
         Loaded?.Invoke(name);
     }
 }

@@ -28,6 +28,8 @@ public sealed partial class World
     {
         Log = log ?? new Log();
         Time = new GameTime();
+        // Lines are stamped with the stepped clock, the one a run's --seconds counts.
+        Log.Clock ??= () => Time.StampClock;
         Scheduler = new Scheduler(this);
         Tweens = new TweenRunner(this);
         Pointer = new PointerEvents(this);
@@ -90,7 +92,7 @@ public sealed partial class World
     /// <summary>
     /// Runs one frame, in this fixed order:
     /// <list type="number">
-    /// <item>take the input snapshot and advance the clocks;</item>
+    /// <item>take the input snapshot and advance the clocks (log lines of the frame are stamped with the time it began);</item>
     /// <item>scene-start step of every component that has not had it (components created during this frame start next frame);</item>
     /// <item>pointer events: press, drag begin/move, drop then drag end, click;</item>
     /// <item>per-frame steps of live components;</item>
@@ -103,18 +105,25 @@ public sealed partial class World
     {
         Input = input;
         Time.Advance(realSeconds);
-        RunSceneStarts();
-        Guard(_dispatchPointer, "pointer events");
-        RunFrameSteps();
-        Scheduler.RunRoutines();
-        Scheduler.RunDelayedCalls();
-        Scheduler.RunDelayedDestroys();
-        Guard(_updateTweens, "tweens");
-        FinishDestruction();
-        Scenes.ApplyPending();
-        FinishDestruction();
-        UpdateServices();
-        Prefs?.FlushIfStale(Time.RealClock);
+        try
+        {
+            RunSceneStarts();
+            Guard(_dispatchPointer, "pointer events");
+            RunFrameSteps();
+            Scheduler.RunRoutines();
+            Scheduler.RunDelayedCalls();
+            Scheduler.RunDelayedDestroys();
+            Guard(_updateTweens, "tweens");
+            FinishDestruction();
+            Scenes.ApplyPending();
+            FinishDestruction();
+            UpdateServices();
+            Prefs?.FlushIfStale(Time.RealClock);
+        }
+        finally
+        {
+            Time.EndFrame();
+        }
     }
 
     private void Guard(Action step, string what)

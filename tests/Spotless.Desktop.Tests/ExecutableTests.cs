@@ -37,7 +37,7 @@ public class ExecutableTests
             using var run = ChildProcess.StartGame(new[] { "--headless", "--seconds", "2", "--trace", "--data-dir", data });
             Assert.True(run.WaitForExit(Patience), run.Transcript);
             Assert.Equal(0, run.ExitCode);
-            Assert.Contains("[Info] headless run ended after 120 frames, 2 s", run.Output);
+            Assert.Contains("headless run ended after 120 frames, 2 s", run.Output.Logged("info"));
             Assert.True(Directory.Exists(data));
         }
         finally

@@ -18,7 +18,7 @@ public sealed class GameFlowTests : IDisposable
         var game = ChildProcess.StartGame(["--headless", "--trace", "--data-dir", _data, .. args]);
         Assert.True(game.WaitForExit(Patience), game.Transcript);
         Assert.Equal(0, game.ExitCode);
-        Assert.DoesNotContain(game.Output, l => l.StartsWith("[Error]", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Output, TraceOutput.IsError);
         return game;
     }
 
@@ -26,8 +26,7 @@ public sealed class GameFlowTests : IDisposable
     public void AFreshLaunch_GoesFromTheSplashToTheMenu_AndRemembersTheRateUsAddress()
     {
         using var game = Run("--seconds", "4");
-        var loads = game.Output.Where(l => l.StartsWith("[Info] scene loaded: ", StringComparison.Ordinal)).ToList();
-        Assert.Equal(new[] { "[Info] scene loaded: Splash", "[Info] scene loaded: MainMenu" }, loads);
+        Assert.Equal(new[] { "Splash", "MainMenu" }, game.Output.Scenes());
 
         var prefs = File.ReadAllText(Path.Combine(_data, "prefs.json"));
         Assert.Contains("\"RateUsLink\": \"https://", prefs);
@@ -46,6 +45,6 @@ public sealed class GameFlowTests : IDisposable
 
         using var game = Run("--scene", "Fake_Loading", "--seconds", "3");
 
-        Assert.Contains("[Info] scene loaded: " + expected, game.Output);
+        Assert.Contains(expected, game.Output.Scenes());
     }
 }

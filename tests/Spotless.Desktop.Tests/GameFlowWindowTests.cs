@@ -31,7 +31,7 @@ public sealed class GameFlowWindowTests(ITestOutputHelper output)
             using (var splash = Capture(display, window, folder, "splash"))
                 AssertPixel(splash, 400, 267, c => c.Red > 200 && c.Green < 170 && c.Blue > 120, "the title plate is pink");
 
-            Assert.True(game.WaitForOutput(l => l.Contains("scene loaded: MainMenu", StringComparison.Ordinal), Patience), game.Transcript);
+            Assert.True(game.WaitForOutput(l => TraceOutput.IsScene(l, "MainMenu"), Patience), game.Transcript);
             Thread.Sleep(500);
             using (var menu = Capture(display, window, folder, "menu"))
                 AssertPixel(menu, 560, 473, c => c.Red > 220 && c.Green > 160 && c.Blue < 130, "the Play button is yellow");
@@ -43,12 +43,12 @@ public sealed class GameFlowWindowTests(ITestOutputHelper output)
             Thread.Sleep(80);
             Run(display, "xdotool", "mouseup", "1");
 
-            Assert.True(game.WaitForOutput(l => l.Contains("scene loaded: Fake_Loading", StringComparison.Ordinal), Patience), game.Transcript);
+            Assert.True(game.WaitForOutput(l => TraceOutput.IsScene(l, "Fake_Loading"), Patience), game.Transcript);
             Thread.Sleep(1000);
             using (var loading = Capture(display, window, folder, "loading"))
                 AssertPixel(loading, 360, 560, c => c.Red > 220 && c.Green > 160 && c.Blue < 130, "the loading bar has begun to fill");
 
-            Assert.True(game.WaitForOutput(l => l.Contains("scene loaded: Selection", StringComparison.Ordinal), Patience), game.Transcript);
+            Assert.True(game.WaitForOutput(l => TraceOutput.IsScene(l, "Selection"), Patience), game.Transcript);
             Thread.Sleep(500);
             using (var selection = Capture(display, window, folder, "selection"))
             {
@@ -58,7 +58,7 @@ public sealed class GameFlowWindowTests(ITestOutputHelper output)
             }
             game.Interrupt();
             output.WriteLine(game.Transcript);
-            Assert.DoesNotContain(game.Output, l => l.StartsWith("[Error]", StringComparison.Ordinal));
+            Assert.DoesNotContain(game.Output, TraceOutput.IsError);
         }
         finally
         {

@@ -10,7 +10,7 @@ public sealed partial class LogTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    [GeneratedRegex(@"^\d{4}-\d{2}-\d{2}T\d{2}:\d{2}:\d{2}\.\d{3} \[(Info|Warning|Error)\] (.*)$")]
+    [GeneratedRegex(@"^\d{4}-\d{2}-\d{2}T\d{2}:\d{2}:\d{2}\.\d{3}Z (\d+\.\d{3}) (?:log (info|warning|error)|(scene)) (.*)$")]
     private static partial Regex LinePattern();
 
     [Fact]
@@ -30,18 +30,22 @@ public sealed partial class LogTests : IDisposable
     }
 
     [Fact]
-    public void FileLines_HaveTimeAndLevel_AndAreAppended()
+    public void FileLines_HaveWallClockGameTimeAndLevel_OnOneLine_AndAreAppended()
     {
         var path = Path.Combine(_folder.Path, "sub", "spotless.log");
-        using (var log = new Log())
+        var seconds = 0.0;
+        using (var log = new Log { Clock = () => seconds })
         {
             Assert.True(log.OpenFile(path));
             Assert.Equal(path, log.FilePath);
             log.Info("first");
-            log.Warning("second");
+            seconds = 1.25;
+            log.Warning("second\nline\r\nthird line");
+            log.Record("scene", "Mode_0_1");
+            seconds = 12.3456;
             log.Error("third");
             // Written at once, before any close: a crash loses nothing.
-            Assert.Equal(3, ReadLines(path).Length);
+            Assert.Equal(4, ReadLines(path).Length);
         }
         using (var log = new Log())
         {
@@ -50,13 +54,16 @@ public sealed partial class LogTests : IDisposable
         }
 
         var lines = ReadLines(path);
-        Assert.Equal(4, lines.Length);
+        Assert.Equal(5, lines.Length);
         var matches = lines.Select(line => LinePattern().Match(line)).ToArray();
         Assert.All(matches, match => Assert.True(match.Success));
-        Assert.Equal(["Info", "Warning", "Error", "Info"], matches.Select(m => m.Groups[1].Value));
-        Assert.Equal(["first", "second", "third", "fourth"], matches.Select(m => m.Groups[2].Value));
-        var stamp = DateTime.ParseExact(lines[0][..23], "yyyy-MM-ddTHH:mm:ss.fff", null);
-        Assert.True(Math.Abs((DateTime.Now - stamp).TotalMinutes) < 5);
+        Assert.Equal(["0.000", "1.250", "1.250", "12.346", "0.000"], matches.Select(m => m.Groups[1].Value));
+        Assert.Equal(["info", "warning", "", "error", "info"], matches.Select(m => m.Groups[2].Value));
+        Assert.Equal("scene", matches[2].Groups[3].Value);
+        Assert.Equal(["first", "second\\nline\\nthird line", "Mode_0_1", "third", "fourth"], matches.Select(m => m.Groups[4].Value));
+        var stamp = DateTime.ParseExact(lines[0][..24], "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", null,
+            System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal);
+        Assert.True(Math.Abs((DateTime.UtcNow - stamp).TotalMinutes) < 5);
     }
 
     [Fact]
@@ -86,7 +93,7 @@ public sealed partial class LogTests : IDisposable
         {
             var match = LinePattern().Match(line);
             Assert.True(match.Success, line);
-            var text = match.Groups[2].Value;
+            var text = match.Groups[4].Value;
             Assert.EndsWith(padding, text);
             Assert.True(ids.Add(text), $"twice: {text}");
         }

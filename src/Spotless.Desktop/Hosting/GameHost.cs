@@ -29,7 +29,12 @@ public sealed class GameHost
     {
         Options = options;
         World = new World(log);
-        if (options.Trace) World.Log.AddListener(static (level, text) => Console.Out.WriteLine($"[{level}] {text}"));
+        if (options.Trace)
+        {
+            var worldLog = World.Log;
+            worldLog.AddListener((level, text) => Console.Out.WriteLine(TraceLine.ForLog(worldLog.Now, level, text)));
+            World.Scenes.Loaded += name => Console.Out.WriteLine(TraceLine.ForScene(worldLog.Now, name));
+        }
         else World.Log.AddListener(static (level, text) =>
         {
             if (level != LogLevel.Info) Console.Error.WriteLine($"[{level}] {text}");

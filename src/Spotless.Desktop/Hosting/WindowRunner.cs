@@ -42,7 +42,7 @@ public static class WindowRunner
 
         // The first SVG costs a few hundred ms of JIT; pay it on another core while the window opens.
         SvgRasterizer.StartWarmUp(e => log.Warning($"picture warm-up failed: {e.Message}"));
-        Raylib.SetTraceLogLevel(options.Trace ? TraceLogLevel.Info : TraceLogLevel.Error);
+        RaylibLog.Route(log, options.Trace ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(1280, 720, "Spotless");
         if (!Raylib.IsWindowReady()) return NoDisplay();

@@ -26,14 +26,13 @@ public sealed class AutoplayExecutableTests : IDisposable
         Assert.True(game.WaitForExit(Patience), game.Transcript);
         Assert.Equal(0, game.ExitCode);
         var output = game.Output.ToList();
-        Assert.DoesNotContain(output, l => l.StartsWith("[Error]", StringComparison.Ordinal));
+        Assert.DoesNotContain(output, TraceOutput.IsError);
 
-        var levels = output.Where(l => l.StartsWith("[Info] scene loaded: Mode_", StringComparison.Ordinal))
-            .Select(l => l["[Info] scene loaded: ".Length..]).ToList();
+        var levels = output.Scenes().Where(s => s.StartsWith("Mode_", StringComparison.Ordinal)).ToList();
         Assert.Equal(["Mode_0_0", "Mode_0_1", "Mode_0_2", "Mode_0_3"], levels);
-        var won = output.IndexOf("[Info] autoplay: mode 0 cleared (win panel in Mode_0_3)");
-        Assert.True(won > output.IndexOf("[Info] scene loaded: Mode_0_3"), "no win panel after Mode_0_3");
-        Assert.Contains("[Info] autoplay: mode 0 cleared; asking the game to quit", output);
+        var won = output.FindIndex(l => l.EndsWith(" log info autoplay: mode 0 cleared (win panel in Mode_0_3)", StringComparison.Ordinal));
+        Assert.True(won > output.FindIndex(l => TraceOutput.IsScene(l, "Mode_0_3")), "no win panel after Mode_0_3");
+        Assert.Contains("autoplay: mode 0 cleared; asking the game to quit", output.Logged("info"));
 
         // A fresh store starts from the managers' start_coins, 0.
         using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(_data, "prefs.json")));

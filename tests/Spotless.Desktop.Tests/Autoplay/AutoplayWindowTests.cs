@@ -18,14 +18,14 @@ public sealed class AutoplayWindowTests(ITestOutputHelper output)
         {
             var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["PULSE_SERVER"] = "unix:/nonexistent" };
             using var game = ChildProcess.StartGame(["--autoplay", "--trace", "--data-dir", Path.Combine(folder.FullName, "data"), "--seconds", "100"], env);
-            var reached = game.WaitForOutput(l => l == "[Info] scene loaded: Mode_0_1", Patience);
+            var reached = game.WaitForOutput(l => TraceOutput.IsScene(l, "Mode_0_1"), Patience);
             game.Interrupt();
             Assert.True(game.WaitForExit(Patience), game.Transcript);
             output.WriteLine(game.Transcript);
             Assert.True(reached, game.Transcript);
-            Assert.Contains("[Info] autoplay: pressing Play in MainMenu", game.Output);
-            Assert.Contains("[Info] autoplay: Tool_2 done in Mode_0_0", game.Output);
-            Assert.DoesNotContain(game.Output, l => l.StartsWith("[Error]", StringComparison.Ordinal));
+            Assert.Contains("autoplay: pressing Play in MainMenu", game.Output.Logged("info"));
+            Assert.Contains("autoplay: Tool_2 done in Mode_0_0", game.Output.Logged("info"));
+            Assert.DoesNotContain(game.Output, TraceOutput.IsError);
         }
         finally
         {

@@ -82,9 +82,13 @@ public sealed class Mode2LevelTests : IDisposable
         var tool = _rig.Tools[0];
         Assert.True(_hint.ActiveSelf);
 
+        Assert.True(level.Is_Waiting(tool));
         Tap(tool);
         Assert.False(_hint.ActiveSelf);
         Assert.Equal(1, level.count);
+        Assert.False(level.Is_Waiting(tool));
+        Assert.True(level.Is_Waiting(_rig.Tools[1]));
+        Assert.False(level.Is_Waiting(_rig.Tools[2])); // the cover tool is not crushable
         Assert.Equal(1, _rig.Plays("task_Complete"));
         _rig.Run(0.1);
         Tap(tool); // still on screen, still clickable: counted once all the same

@@ -23,6 +23,9 @@ public sealed class Mode_2_1 : Level_Script
     /// <summary>Crushed tools so far; in the cover stage, the index of the final tool.</summary>
     public int count;
 
+    // Clicked tools stay clickable while they pop; each counts once.
+    private readonly HashSet<SceneObject> crushed = new();
+
     /// <summary>Gathers the tools and hooks every crushable one's button; no slide-in, no attention yet.</summary>
     protected override void OnSceneStart()
     {
@@ -41,19 +44,25 @@ public sealed class Mode_2_1 : Level_Script
 
     /// <summary>
     /// A crushable tool was clicked (it is the selected object): the hint goes, the pop starts,
-    /// and the last pop fades to the cover stage at once. Each tool counts once: its first click
-    /// takes this level off its button, so clicks during its pop do nothing.
+    /// and the last pop fades to the cover stage at once. Each tool counts once: clicks on it
+    /// during its pop do nothing.
     /// </summary>
     public void Crushed()
     {
         var tool = World.Pointer.Selected;
         hand_Indication?.SetActive(false);
-        if (tool is null || !Tools.Contains(tool)) return;
-        tool.GetComponent<Button>()?.RemoveAllListeners(this);
+        if (tool is null || !Tools.Contains(tool) || !crushed.Add(tool)) return;
         count++;
         Zem_SoundManager.Instance?.Task_Complete();
         new Pop(this, tool).Start();
         if (count >= Tools.Count - 1) Crushed_0();
+    }
+
+    /// <summary>Whether <paramref name="tool"/> is one of the crushable tools and has not been clicked yet.</summary>
+    public bool Is_Waiting(SceneObject tool)
+    {
+        var i = Tools.IndexOf(tool);
+        return i >= 0 && i < Tools.Count - 1 && !crushed.Contains(tool);
     }
 
     /// <summary>The last crushable tool is popping: fade to black, then <see cref="Crushed_00"/>.</summary>

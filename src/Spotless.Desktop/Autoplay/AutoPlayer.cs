@@ -228,7 +228,16 @@ public sealed class AutoPlayer
         // A few pixels a frame: slow enough that every cell of the brush's grid is passed through.
         var step = Math.Clamp(8f * pixelsPerUnit, 2f, 8f);
         _gesture.Begin(at);
-        if (task.Kind == ToolTaskKind.Cover)
+        if (task.Kind == ToolTaskKind.Tap)
+        {
+            _world.Log.Info($"autoplay: tapping {tool.Name} in {_scene}");
+        }
+        else if (task.Kind == ToolTaskKind.Carry)
+        {
+            _gesture.MoveTo(area.Center, 12f);
+            _world.Log.Info($"autoplay: carrying {tool.Name} into {task.Area.SceneObject.Name} in {_scene}");
+        }
+        else if (task.Kind == ToolTaskKind.Cover)
         {
             SweepPath.Build(area, task.Stroke * pixelsPerUnit, SweepPhases[_passes % SweepPhases.Length], _path);
             _gesture.Follow(_path, step);

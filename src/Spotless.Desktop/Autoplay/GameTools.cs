@@ -4,5 +4,5 @@ namespace Spotless.Desktop.Autoplay;
 internal static class GameTools
 {
     /// <summary>One reader per kind of tool.</summary>
-    public static readonly IToolReader[] Readers = [new CoverToolReader(), new ZoneToolReader()];
+    public static readonly IToolReader[] Readers = [new CoverToolReader(), new ZoneToolReader(), new CrushableToolReader(), new DishReader()];
 }

@@ -11,6 +11,12 @@ internal enum ToolTaskKind
 
     /// <summary>Keep <see cref="ToolTask.Handle"/> moving over <see cref="ToolTask.Area"/> until the work is done.</summary>
     Zone,
+
+    /// <summary>Tap the tool once.</summary>
+    Tap,
+
+    /// <summary>Carry the tool to the middle of <see cref="ToolTask.Area"/> and let go there.</summary>
+    Carry,
 }
 
 /// <summary>

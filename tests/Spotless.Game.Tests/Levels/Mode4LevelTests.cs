@@ -86,6 +86,23 @@ public sealed class Mode4LevelTests : IDisposable
     }
 
     [Fact]
+    public void A_room_short_of_background_things_says_so_and_still_finishes()
+    {
+        var level = BuildRoom(5, things: 0);
+        FinishZoneTool(level);
+        FinishCoverTool(level, 1);
+        _rig.Run(1.8);
+        FinishCoverTool(level, 2);
+
+        Assert.Contains(_rig.F.Problems, p => p.Contains("no background thing -1", StringComparison.Ordinal));
+        Assert.True(_rig.Tools[3].ActiveSelf);
+        _rig.Run(1.8);
+        FinishCoverTool(level, 3);
+        _rig.Run(0.1);
+        Assert.Equal("Fake_Loading", _rig.World.Scenes.Current);
+    }
+
+    [Fact]
     public void The_counting_level_hides_its_hint_at_the_first_message_and_moves_on_once_after_the_last()
     {
         var hint = new SceneObject("Hand");

@@ -80,8 +80,7 @@ public sealed class Mode_4_1 : Level_Script
         else
         {
             is_First_Tool = true;
-            bg_Things!.GetChild(bg_Things_Count).SetActive(false);
-            bg_Things_Count--;
+            Hide_Background_Thing();
         }
         Clear_Holes();
         count++;
@@ -93,5 +92,15 @@ public sealed class Mode_4_1 : Level_Script
         }
         Fade_Back_In();
         Start_Attention(Tools[count]);
+    }
+
+    // A room with fewer things than its pairs of cover tasks is a fault of the scene: it is
+    // logged and the cleaning goes on, rather than the chain stopping behind a black screen.
+    private void Hide_Background_Thing()
+    {
+        if (bg_Things is null || bg_Things_Count < 0 || bg_Things_Count >= bg_Things.ChildCount)
+            Log.Error($"{SceneObject.Path}: no background thing {bg_Things_Count} to hide in {bg_Things?.Path ?? "(no bg_Things)"}");
+        else bg_Things.GetChild(bg_Things_Count).SetActive(false);
+        bg_Things_Count--;
     }
 }

@@ -66,9 +66,9 @@ public static class CommandLine
                 case "--autoplay-modes":
                     if (!TakeValue(args, ref i, arg, out var modes, out error)) return null;
                     if (!int.TryParse(modes, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var count)
-                        || count < 1 || count > Spotless.Desktop.Autoplay.AutoPlayer.ModeCount)
+                        || count < 1 || count > Spotless.Autoplay.AutoPlayer.ModeCount)
                     {
-                        error = $"--autoplay-modes needs a number of modes from 1 to {Spotless.Desktop.Autoplay.AutoPlayer.ModeCount}, not '{modes}'";
+                        error = $"--autoplay-modes needs a number of modes from 1 to {Spotless.Autoplay.AutoPlayer.ModeCount}, not '{modes}'";
                         return null;
                     }
                     options.Autoplay = true;

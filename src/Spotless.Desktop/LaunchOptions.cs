@@ -43,7 +43,7 @@ public sealed class LaunchOptions
     public bool Autoplay { get; set; }
 
     /// <summary>How many modes, from the first, the built-in player plays before it quits.</summary>
-    public int AutoplayModes { get; set; } = Spotless.Desktop.Autoplay.AutoPlayer.ModeCount;
+    public int AutoplayModes { get; set; } = Spotless.Autoplay.AutoPlayer.ModeCount;
 
     /// <summary>Print usage and exit.</summary>
     public bool Help { get; set; }

@@ -79,6 +79,17 @@ public abstract class Component
     /// <summary>Stops a routine if it is still the one the handle was given for.</summary>
     public void StopRoutine(RoutineHandle handle) => SceneObject.World?.Scheduler.Stop(handle);
 
+    /// <summary>
+    /// Stops the routine a held handle names, if it is set, and clears the handle, so the holder
+    /// can tell at once that nothing runs any more.
+    /// </summary>
+    public void StopRoutine(ref RoutineHandle handle)
+    {
+        if (!handle.IsSet) return;
+        StopRoutine(handle);
+        handle = RoutineHandle.None;
+    }
+
     /// <summary>Stops every routine of this component.</summary>
     public void StopAllRoutines() => SceneObject.World?.Scheduler.StopAll(this);
 

@@ -65,7 +65,7 @@ public class CommandLineTests
         if (o.BenchRender) parts.Add("bench");
         if (o.SoundCheck) parts.Add("sound");
         if (o.Autoplay) parts.Add("autoplay");
-        if (o.AutoplayModes != Spotless.Desktop.Autoplay.AutoPlayer.ModeCount) parts.Add($"modes={o.AutoplayModes}");
+        if (o.AutoplayModes != Spotless.Autoplay.AutoPlayer.ModeCount) parts.Add($"modes={o.AutoplayModes}");
         if (o.Help) parts.Add("help");
         return string.Join(' ', parts);
     }

@@ -1,4 +1,4 @@
-using Spotless.Desktop.Autoplay;
+using Spotless.Autoplay;
 using Spotless.Desktop.Diagnostics;
 using Spotless.Desktop.Rendering;
 using Spotless.Engine;

@@ -14,7 +14,7 @@ internal sealed class ObjectTreeBuilder
         { "name", "active", "keep", "position", "rotation", "scale", "components", "children" };
 
     private static readonly HashSet<string> InstanceKeys = new(StringComparer.Ordinal)
-        { "template", "name", "active", "keep", "position", "rotation", "scale" };
+        { "template", "name", "active", "keep", "position", "rotation", "scale", "set", "children" };
 
     private readonly SceneFileSource _source;
     private readonly World _world;
@@ -87,9 +87,7 @@ internal sealed class ObjectTreeBuilder
                     AddComponents(o, member.Value, at);
                     break;
                 case "children":
-                    if (member.Value.ValueKind != JsonValueKind.Array) throw SceneJson.Expected(at, "a list of objects", member.Value);
-                    var i = 0;
-                    foreach (var child in member.Value.EnumerateArray()) BuildObject(child, o, at.Element(i++));
+                    AddChildren(o, member.Value, at);
                     break;
                 default:
                     ApplySetting(o, member, at, ObjectKeys);
@@ -122,13 +120,66 @@ internal sealed class ObjectTreeBuilder
         }
 
         if (parent is not null) o.LinkParent(parent);
+        // Named first, so the paths of its overrides and children are the ones the scene sees.
+        if (entry.TryGetProperty("name", out _)) o.Name = label;
         foreach (var member in SceneJson.Members(entry, site))
         {
-            if (member.Name == "template") continue;
-            if (member.Name == "name") o.Name = label;
-            else ApplySetting(o, member, site.At(member.Name), InstanceKeys);
+            var at = site.At(member.Name);
+            switch (member.Name)
+            {
+                case "template" or "name":
+                    break;
+                case "set":
+                    SetFields(o, member.Value, at);
+                    break;
+                case "children":
+                    AddChildren(o, member.Value, at);
+                    break;
+                default:
+                    ApplySetting(o, member, at, InstanceKeys);
+                    break;
+            }
         }
         return o;
+    }
+
+    /// <summary>
+    /// An instance's overrides: { "Type.field": value } sets a field of the instance's own
+    /// component of that type, { "Child/Path/Type.field": value } one of an object inside it.
+    /// Values are read as in a component entry, references by path included.
+    /// </summary>
+    private void SetFields(SceneObject o, JsonElement fields, BindSite at)
+    {
+        if (fields.ValueKind != JsonValueKind.Object) throw SceneJson.Expected(at, "an object of \"Type.field\": value", fields);
+        foreach (var member in SceneJson.Members(fields, at))
+        {
+            var key = member.Name;
+            var keySite = at.Key(key);
+            var slash = key.LastIndexOf('/');
+            var dot = key.IndexOf('.', slash + 1);
+            if (dot <= slash + 1 || dot == key.Length - 1) throw keySite.Fail($"\"{key}\" is not \"Type.field\" or \"Child/Path/Type.field\"");
+            var target = o;
+            if (slash >= 0)
+            {
+                foreach (var name in key[..slash].Split('/'))
+                {
+                    if (name.Length == 0) throw keySite.Fail($"malformed path in \"{key}\"");
+                    target = target.FindChild(name) ?? throw keySite.Fail($"no object '{name}' under '{target.Path}'");
+                }
+            }
+            var typeName = key[(slash + 1)..dot];
+            var fieldSite = new BindSite(_file, target.Path, key[(slash + 1)..]);
+            var type = _source.Types.Find(typeName, fieldSite);
+            var component = target.GetComponent(type) ?? throw fieldSite.Fail($"'{target.Path}' has no {type.Name} component to set");
+            Bind(component, key[(dot + 1)..], member.Value, fieldSite);
+        }
+    }
+
+    private void AddChildren(SceneObject o, JsonElement list, BindSite at)
+    {
+        if (list.ValueKind != JsonValueKind.Array) throw SceneJson.Expected(at, "a list of objects", list);
+        var i = 0;
+        foreach (var child in list.EnumerateArray()) BuildObject(child, o, at.Element(i++));
     }
 
     private static string? ReadObjectName(JsonElement entry, BindSite entrySite, bool required)
@@ -193,7 +244,7 @@ internal sealed class ObjectTreeBuilder
             var component = Create(type, entrySite.Key("type"));
             o.AddComponent(component);
             foreach (var member in SceneJson.Members(entry, entrySite))
-                if (member.Name != "type") Bind(component, member, at.At($"{type.Name}.{member.Name}"));
+                if (member.Name != "type") Bind(component, member.Name, member.Value, at.At($"{type.Name}.{member.Name}"));
         }
     }
 
@@ -213,11 +264,11 @@ internal sealed class ObjectTreeBuilder
         }
     }
 
-    private void Bind(Component component, JsonProperty member, BindSite site)
+    private void Bind(Component component, string field, JsonElement json, BindSite site)
     {
-        var slot = MemberSlot.Find(component.GetType(), member.Name)
-            ?? throw site.Fail($"{component.GetType().Name} has no field or settable property '{member.Name}'");
-        var value = _values.Read(member.Value, slot.Type, site, v => slot.Set(component, v, site));
+        var slot = MemberSlot.Find(component.GetType(), field)
+            ?? throw site.Fail($"{component.GetType().Name} has no field or settable property '{field}'");
+        var value = _values.Read(json, slot.Type, site, v => slot.Set(component, v, site));
         slot.Set(component, value, site);
     }
 

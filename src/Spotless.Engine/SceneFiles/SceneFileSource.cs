@@ -10,6 +10,11 @@ namespace Spotless.Engine.SceneFiles;
 /// A field holding a plain data record (a class with a parameterless constructor, or a struct)
 /// is written as a JSON object of the record's members by exact name, for example a particle
 /// burst <c>{ "Time": 0, "Count": 20 }</c>.
+/// An entry <c>{ "template": "Tools/CoverTool", "name": "Tool_1", ... }</c> builds the template
+/// and then applies what the entry adds: active, keep and transform settings, <c>"set"</c>
+/// (<c>{ "Image.Sprite": ..., "Tip/UiRect.SizeDelta": ... }</c>: fields of the instance's own
+/// components, or of an object inside it by path, read as in a component entry and with
+/// references by the scene's own paths), and <c>"children"</c> added after the template's own.
 /// </summary>
 public sealed class SceneFileSource : ISceneSource
 {

@@ -63,7 +63,7 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
     /// <summary>Kind of tool: names the work sound and the work particles.</summary>
     public SoundName sound_Name = SoundName.Soap;
 
-    private RoutineHandle returnRoutine;
+    private readonly DragSpine spine;
     private float gridSize;
     // Never reset, so the first stamp of a later drag must clear the spacing from the last one.
     private Vector2 lastPos = new(float.PositiveInfinity, float.PositiveInfinity);
@@ -97,7 +97,10 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
     public Vector3 StartPosition => startPos;
 
     /// <summary>True while the tool glides back after a release.</summary>
-    public bool IsReturning { get; private set; }
+    public bool IsReturning => spine.IsReturning;
+
+    /// <summary>Makes the tool; its pick-up and return glide stop and restart the attention animation.</summary>
+    public Drag_And_Hide() => spine = new DragSpine(this, DragRest.Attention);
 
     /// <inheritdoc/>
     protected override void OnSceneStart()
@@ -115,15 +118,8 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
     /// <inheritdoc/>
     public void OnDragBegin(PointerEventData eventData)
     {
-        Zem_SoundManager.Instance?.Bubble();
-        ParticleManager.Instance?.PlayParticle("Pickup", SceneObject, true, 2f, SceneObject);
-        GetComponent<ToolAttentionAnimation>()?.StopAttention();
+        spine.PickUp();
         TryDrag(eventData);
-        if (returnRoutine.IsSet)
-        {
-            StopRoutine(returnRoutine);
-            returnRoutine = RoutineHandle.None;
-        }
         WorkSound.Start(sound_Name);
         Start_Particle();
     }
@@ -136,7 +132,7 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
     {
         WorkSound.Stop(sound_Name);
         Stop_Particle();
-        returnRoutine = StartRoutine(SmoothReturn(startPos));
+        spine.GlideTo(startPos, GlideSpace.Anchored, returnDuration, returnCurve);
     }
 
     // Half the larger side of the hole's rectangle; a hole without a rectangle, or with one of no
@@ -209,11 +205,7 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
             SceneObject.GetComponentInChildren<ParticleSystem>()?.Stop();
             return;
         }
-        if (particleRoutine.IsSet)
-        {
-            StopRoutine(particleRoutine);
-            particleRoutine = RoutineHandle.None;
-        }
+        StopRoutine(ref particleRoutine);
     }
 
     private void CheckTaskCompletion()
@@ -241,31 +233,6 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
         }
         if (image is not null) image.Color = c0.WithAlpha(0f);
         tool_Working_Objects?.SendMessage(SceneObject.Name, SceneObject);
-    }
-
-    private IEnumerator<Wait> SmoothReturn(Vector3 targetPos)
-    {
-        IsReturning = true;
-        try
-        {
-            var initial = UiPlacement.PivotInParent(SceneObject);
-            var target = UiPlacement.WorldToParentLocal(SceneObject, targetPos);
-            var time = 0f;
-            while (time < returnDuration)
-            {
-                var k = Math.Clamp(returnCurve.Evaluate(time / returnDuration), 0f, 1f);
-                UiPlacement.PlacePivotAt(SceneObject, initial + (target - initial) * k);
-                time += Time.DeltaTime;
-                yield return Wait.Frame;
-            }
-            UiPlacement.PlacePivotAt(SceneObject, target);
-            returnRoutine = RoutineHandle.None;
-        }
-        finally
-        {
-            IsReturning = false;
-        }
-        GetComponent<ToolAttentionAnimation>()?.StartAttention();
     }
 
     private IEnumerator<Wait> AnimateArrow()

@@ -36,7 +36,10 @@ public sealed class Drag_Dish : Component, IDragBeginHandler, IDragHandler, IDra
     private Canvas? canvas;
     private CanvasGroup? canvasGroup;
     private UiRect? dropZoneRect;
-    private RoutineHandle returnRoutine;
+    private readonly DragSpine spine;
+
+    /// <summary>A dish that wiggles while it waits.</summary>
+    public Drag_Dish() => spine = new DragSpine(this, DragRest.Wiggle);
 
     /// <summary>The slot index this item goes to, set when the scene starts.</summary>
     public int SlotIndex => mySiblingIndex;
@@ -45,7 +48,7 @@ public sealed class Drag_Dish : Component, IDragBeginHandler, IDragHandler, IDra
     public Vector2 StartAnchoredPosition => startAnchoredPos;
 
     /// <summary>True while the item glides back after a release outside the container.</summary>
-    public bool IsReturning => returnRoutine.IsSet;
+    public bool IsReturning => spine.IsReturning;
 
     /// <summary>The drop zone, when the container has a rectangle.</summary>
     public UiRect? DropZone => dropZoneRect;
@@ -64,15 +67,10 @@ public sealed class Drag_Dish : Component, IDragBeginHandler, IDragHandler, IDra
     /// <inheritdoc/>
     public void OnDragBegin(PointerEventData eventData)
     {
-        GetComponent<IdleWiggle>()?.StopWiggle();
+        spine.StopRest();
         if (canvasGroup is not null) canvasGroup.BlocksRaycasts = false;
-        if (returnRoutine.IsSet)
-        {
-            StopRoutine(returnRoutine);
-            returnRoutine = RoutineHandle.None;
-        }
-        Zem_SoundManager.Instance?.Bubble();
-        ParticleManager.Instance?.PlayParticle("Pickup", SceneObject, true, 2f, SceneObject);
+        // Stops a glide where the dish is, then the bubble and the pick-up burst.
+        spine.PickUp(stopRest: false);
     }
 
     /// <inheritdoc/>
@@ -87,7 +85,7 @@ public sealed class Drag_Dish : Component, IDragBeginHandler, IDragHandler, IDra
     {
         if (canvasGroup is not null) canvasGroup.BlocksRaycasts = true;
         if (IsInsideDropZone() && FindSlot() is { } slot) Place(slot);
-        else returnRoutine = StartRoutine(SmoothMoveTo(startAnchoredPos));
+        else SmoothMoveTo(startAnchoredPos);
     }
 
     /// <summary>Whether the item's pivot lies strictly inside the drop zone (on an edge is outside).</summary>
@@ -102,22 +100,8 @@ public sealed class Drag_Dish : Component, IDragBeginHandler, IDragHandler, IDra
         return c0.X < p.X && p.X < c2.X && c0.Y < p.Y && p.Y < c2.Y;
     }
 
-    /// <summary>Glides the item to <paramref name="targetPos"/> (anchored) over <see cref="returnDuration"/>, then wiggles again.</summary>
-    public IEnumerator<Wait> SmoothMoveTo(Vector2 targetPos)
-    {
-        var initial = AnchoredPosition;
-        var time = 0f;
-        while (time < returnDuration)
-        {
-            var k = Math.Clamp(returnCurve.Evaluate(time / returnDuration), 0f, 1f);
-            AnchoredPosition = initial + (targetPos - initial) * k;
-            time += Time.DeltaTime;
-            yield return Wait.Frame;
-        }
-        AnchoredPosition = targetPos;
-        returnRoutine = RoutineHandle.None;
-        GetComponent<IdleWiggle>()?.StartWiggle();
-    }
+    /// <summary>Glides the item to <paramref name="targetPos"/> (anchored) over <see cref="returnDuration"/> by <see cref="returnCurve"/>, then wiggles again.</summary>
+    public void SmoothMoveTo(Vector2 targetPos) => spine.GlideToAnchored(targetPos, returnDuration, returnCurve);
 
     // A container without this item's slot, or no one to tell, is a fault of the scene: the
     // item says so and goes back rather than vanishing with nobody counting it.
@@ -151,7 +135,7 @@ public sealed class Drag_Dish : Component, IDragBeginHandler, IDragHandler, IDra
 
     private Vector2 AnchoredPosition
     {
-        get => rectTransform?.AnchoredPosition ?? new Vector2(Transform.LocalPosition.X, Transform.LocalPosition.Y);
+        get => UiPlacement.AnchoredOf(SceneObject);
         set
         {
             if (rectTransform is not null) rectTransform.AnchoredPosition = value;

@@ -30,7 +30,7 @@ public sealed class Drag_With_Area : Component, IDragBeginHandler, IDragHandler,
     public SceneObject? tool_working_Object;
 
     private Vector3 startPos;
-    private RoutineHandle returnRoutine;
+    private readonly DragSpine spine;
 
     /// <summary>Seconds of the glide back to the start position.</summary>
     public float returnDuration = 0.5f;
@@ -52,7 +52,10 @@ public sealed class Drag_With_Area : Component, IDragBeginHandler, IDragHandler,
     public Vector3 StartPosition => startPos;
 
     /// <summary>True while the tool glides back after a release.</summary>
-    public bool IsReturning { get; private set; }
+    public bool IsReturning => spine.IsReturning;
+
+    /// <summary>Makes the tool; its pick-up and return glide stop and restart the attention animation.</summary>
+    public Drag_With_Area() => spine = new DragSpine(this, DragRest.Attention);
 
     /// <summary>Whether the two zones overlap now (false while either is missing).</summary>
     public bool ZonesOverlap => overlapZone is not null && targetRect is not null && IsOverlapping(overlapZone, targetRect);
@@ -68,17 +71,7 @@ public sealed class Drag_With_Area : Component, IDragBeginHandler, IDragHandler,
     protected override void OnDisable() => Stop_Sound();
 
     /// <inheritdoc/>
-    public void OnDragBegin(PointerEventData eventData)
-    {
-        Zem_SoundManager.Instance?.Bubble();
-        ParticleManager.Instance?.PlayParticle("Pickup", SceneObject, true, 2f, SceneObject);
-        GetComponent<ToolAttentionAnimation>()?.StopAttention();
-        if (returnRoutine.IsSet)
-        {
-            StopRoutine(returnRoutine);
-            returnRoutine = RoutineHandle.None;
-        }
-    }
+    public void OnDragBegin(PointerEventData eventData) => spine.PickUp();
 
     /// <inheritdoc/>
     public void OnDrag(PointerEventData eventData)
@@ -100,7 +93,7 @@ public sealed class Drag_With_Area : Component, IDragBeginHandler, IDragHandler,
     public void OnDragEnd(PointerEventData eventData)
     {
         Stop_Sound();
-        returnRoutine = StartRoutine(SmoothReturn(startPos));
+        spine.GlideTo(startPos, GlideSpace.World, returnDuration, returnCurve);
     }
 
     /// <summary>
@@ -128,33 +121,8 @@ public sealed class Drag_With_Area : Component, IDragBeginHandler, IDragHandler,
     {
         if (!is_Sound_Playing.IsSet) return;
         // The world ends a routine itself when the object goes away, so the handle may be stale: harmless.
-        StopRoutine(is_Sound_Playing);
-        is_Sound_Playing = RoutineHandle.None;
+        StopRoutine(ref is_Sound_Playing);
         WorkSound.Stop(sound_Name);
-    }
-
-    private IEnumerator<Wait> SmoothReturn(Vector3 targetPos)
-    {
-        IsReturning = true;
-        try
-        {
-            var initial = Transform.Position;
-            var time = 0f;
-            while (time < returnDuration)
-            {
-                var k = Math.Clamp(returnCurve.Evaluate(time / returnDuration), 0f, 1f);
-                Transform.Position = initial + (targetPos - initial) * k;
-                time += Time.DeltaTime;
-                yield return Wait.Frame;
-            }
-            Transform.Position = targetPos;
-            returnRoutine = RoutineHandle.None;
-        }
-        finally
-        {
-            IsReturning = false;
-        }
-        GetComponent<ToolAttentionAnimation>()?.StartAttention();
     }
 
     /// <summary>The <c>Play_Sound</c> routine: the start message, a hold of one second, then the window closes.</summary>

@@ -40,6 +40,14 @@ internal static class UiPlacement
         return new Vector2(p.X, p.Y);
     }
 
+    /// <summary>The object's anchored position: its rectangle's, or the local x and y of a plain object.</summary>
+    public static Vector2 AnchoredOf(SceneObject o)
+    {
+        if (o.GetComponent<UiRect>() is { } rect) return rect.AnchoredPosition;
+        var p = o.Transform.LocalPosition;
+        return new Vector2(p.X, p.Y);
+    }
+
     /// <summary>
     /// Puts the object's pivot at <paramref name="local"/> in its parent's local units, whatever
     /// its anchors: the anchored position is moved by the distance still to go.

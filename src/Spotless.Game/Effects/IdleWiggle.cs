@@ -61,8 +61,7 @@ public sealed class IdleWiggle : Component
     public void StopWiggle()
     {
         if (!wiggleRoutine.IsSet) return;
-        StopRoutine(wiggleRoutine);
-        wiggleRoutine = RoutineHandle.None;
+        StopRoutine(ref wiggleRoutine);
         ResetToStart();
     }
 

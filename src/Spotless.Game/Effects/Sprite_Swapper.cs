@@ -32,8 +32,7 @@ public sealed class Sprite_Swapper : Component
     /// <inheritdoc/>
     protected override void OnDisable()
     {
-        StopRoutine(current_);
-        current_ = RoutineHandle.None;
+        StopRoutine(ref current_);
     }
 
     private IEnumerator<Wait> Sprite_Animation()

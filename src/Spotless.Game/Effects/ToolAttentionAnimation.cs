@@ -62,11 +62,7 @@ public sealed class ToolAttentionAnimation : Component
     {
         if (!isAnimating) return;
         isAnimating = false;
-        if (animRoutine.IsSet)
-        {
-            StopRoutine(animRoutine);
-            animRoutine = RoutineHandle.None;
-        }
+        StopRoutine(ref animRoutine);
         Transform.LocalScale = originalScale;
         Transform.LocalRotation = originalRot;
     }

@@ -1,4 +1,4 @@
-using Spotless.Desktop.Autoplay;
+using Spotless.Autoplay;
 using Spotless.Desktop.Hosting;
 using Spotless.Engine;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Spotless.Desktop.Autoplay;
+using Spotless.Autoplay;
 using Spotless.Engine;
 using Spotless.Engine.UI;
 

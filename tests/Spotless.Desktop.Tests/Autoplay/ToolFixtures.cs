@@ -1,5 +1,5 @@
 using System.Numerics;
-using Spotless.Desktop.Autoplay;
+using Spotless.Autoplay;
 using Spotless.Engine;
 using Spotless.Engine.UI;
 
@@ -135,12 +135,15 @@ internal sealed class FixtureTools : IToolReader
     {
         task = c switch
         {
-            Scrubber s => new ToolTask(s.SceneObject, s, ToolTaskKind.Cover, s.Picture, null, s.Cell),
-            Holder h => new ToolTask(h.SceneObject, h, ToolTaskKind.Zone, h.Target, h.Handle, 0f),
+            Scrubber s => new ToolTask(s.SceneObject, s, s.Picture, Stroke: s.Cell),
+            Holder h => new ToolTask(h.SceneObject, h, h.Target, h.Handle),
             _ => default,
         };
         return task.Tool is not null;
     }
 
     public bool IsDone(in ToolTask task) => task.Drag is Scrubber { Done: true };
+
+    public string Plan(in ToolTask task, ToolPlan plan) =>
+        task.Drag is Scrubber ? CoverToolReader.Sweep(task, plan) : ZoneToolReader.Rub(task, plan);
 }

@@ -1,7 +1,7 @@
 using Spotless.Engine;
 using Spotless.Game.Drag;
 
-namespace Spotless.Desktop.Autoplay;
+namespace Spotless.Autoplay;
 
 /// <summary>Dishes (<see cref="Drag_Dish"/>): carried into their slot container and let go over its middle.</summary>
 internal sealed class DishReader : IToolReader
@@ -14,11 +14,21 @@ internal sealed class DishReader : IToolReader
             task = default;
             return false;
         }
-        task = new ToolTask(dish.SceneObject, dish, ToolTaskKind.Carry, zone, null, 0f);
+        task = new ToolTask(dish.SceneObject, dish, zone);
         return true;
     }
 
     /// <inheritdoc/>
     // Placed, the dish's drag is gone and the dish hidden; until then there is work.
     public bool IsDone(in ToolTask task) => false;
+
+    /// <inheritdoc/>
+    // The dish follows the finger's movement from where it was pressed (its middle), so the
+    // finger's path ends where the dish's pivot should.
+    public string Plan(in ToolTask task, ToolPlan plan)
+    {
+        var zone = task.Area!;
+        plan.MoveTo(plan.OnScreen(zone).Center, 12f);
+        return $"carrying {task.Tool.Name} into {zone.SceneObject.Name}";
+    }
 }

@@ -1,4 +1,4 @@
-namespace Spotless.Desktop.Autoplay;
+namespace Spotless.Autoplay;
 
 /// <summary>
 /// Keeps time on what the player is after (a button, a tool, a wait) and says once when it has

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Spotless.Engine;
 
-namespace Spotless.Desktop.Autoplay;
+namespace Spotless.Autoplay;
 
 /// <summary>
 /// Whether the thing the player wants to press has held still on the screen for a few frames:

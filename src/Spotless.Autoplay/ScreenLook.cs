@@ -2,7 +2,7 @@ using System.Numerics;
 using Spotless.Engine;
 using Spotless.Engine.UI;
 
-namespace Spotless.Desktop.Autoplay;
+namespace Spotless.Autoplay;
 
 /// <summary>
 /// What the player can see of a scene, read-only: where a rectangle sits on the screen, which

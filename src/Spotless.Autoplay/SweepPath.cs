@@ -1,7 +1,7 @@
 using System.Numerics;
 using Spotless.Engine.UI;
 
-namespace Spotless.Desktop.Autoplay;
+namespace Spotless.Autoplay;
 
 /// <summary>
 /// The path a finger takes to scrub a whole picture: row by row, left to right then right to

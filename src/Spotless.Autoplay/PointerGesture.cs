@@ -1,7 +1,7 @@
 using System.Numerics;
 using Spotless.Engine;
 
-namespace Spotless.Desktop.Autoplay;
+namespace Spotless.Autoplay;
 
 /// <summary>
 /// One touch of the finger, played a frame at a time: a press at the first point, a move to
@@ -45,6 +45,16 @@ internal sealed class PointerGesture
     public void Follow(List<Vector2> path, float step)
     {
         for (var i = 0; i < path.Count; i++) MoveTo(path[i], step);
+    }
+
+    /// <summary>Where the touch is at the end of the points added so far.</summary>
+    public Vector2 LastPlanned => _points.Count > 0 ? _points[^1] : Position;
+
+    /// <summary>Stays at the last point for <paramref name="frames"/> more frames before going on.</summary>
+    public void Hold(int frames)
+    {
+        var at = _points[^1];
+        for (var i = 0; i < frames; i++) _points.Add(at);
     }
 
     /// <summary>Drops the moves still to come: the next frame releases where the pointer is.</summary>

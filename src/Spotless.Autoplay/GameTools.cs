@@ -1,4 +1,4 @@
-namespace Spotless.Desktop.Autoplay;
+namespace Spotless.Autoplay;
 
 /// <summary>The game's drag components that the player knows how to work.</summary>
 internal static class GameTools

@@ -3,13 +3,14 @@ using Spotless.Engine;
 using Spotless.Engine.UI;
 using Spotless.Game.Flow;
 
-namespace Spotless.Desktop.Autoplay;
+namespace Spotless.Autoplay;
 
 /// <summary>
 /// A player that plays the game by pointer alone. Before each frame it looks at the scene
 /// (read-only) and gives the frame's input, as a finger would: it presses Play in the menu,
-/// picks the first mode it has not cleared in this run, scrubs each cover tool over its
-/// picture, holds each zone tool over its zone, presses a stand-in level's finish button and
+/// picks the first mode it has not cleared in this run, works each tool by the touch its
+/// reader plans (<see cref="IToolReader"/>: scrubs a cover tool over its picture, holds a zone
+/// tool over its zone), presses a stand-in level's finish button and
 /// leaves each win panel by Retry, which leads back to the selection. When the last mode's win
 /// panel shows it asks the game to quit (or, with <see cref="QuitWhenDone"/> off or no app
 /// services, idles there). It logs an info line for each thing it does, and an error line
@@ -35,14 +36,13 @@ public sealed class AutoPlayer
     private const string Done = "every mode cleared";
 
     private static readonly string[] ModeCards = ["the card of mode 0", "the card of mode 1", "the card of mode 2", "the card of mode 3", "the card of mode 4"];
-    private static readonly float[] SweepPhases = [0f, 0.5f, 0.25f, 0.75f];
 
     private readonly World _world;
     private readonly IReadOnlyList<IToolReader> _readers;
     private readonly ScreenLook _look = new();
     private readonly PointerGesture _gesture = new();
+    private readonly ToolPlan _plan;
     private readonly List<Component> _components = new(256);
-    private readonly List<Vector2> _path = new(64);
     private readonly bool[] _cleared = new bool[ModeCount];
 
     private string? _scene;
@@ -68,6 +68,7 @@ public sealed class AutoPlayer
     {
         _world = world;
         _readers = readers;
+        _plan = new ToolPlan(world, _gesture);
     }
 
     /// <summary>How many modes, from mode 0, to play; the others are left alone. Default: all of them.</summary>
@@ -222,40 +223,9 @@ public sealed class AutoPlayer
         _taskReader = reader;
         _working = true;
 
-        var area = ScreenLook.ScreenRect(_world, task.Area);
-        var local = task.Area.Rect;
-        var pixelsPerUnit = local.Height > 0 ? area.Height / local.Height : 1f;
-        // A few pixels a frame: slow enough that every cell of the brush's grid is passed through.
-        var step = Math.Clamp(8f * pixelsPerUnit, 2f, 8f);
-        _gesture.Begin(at);
-        if (task.Kind == ToolTaskKind.Tap)
-        {
-            _world.Log.Info($"autoplay: tapping {tool.Name} in {_scene}");
-        }
-        else if (task.Kind == ToolTaskKind.Carry)
-        {
-            _gesture.MoveTo(area.Center, 12f);
-            _world.Log.Info($"autoplay: carrying {tool.Name} into {task.Area.SceneObject.Name} in {_scene}");
-        }
-        else if (task.Kind == ToolTaskKind.Cover)
-        {
-            SweepPath.Build(area, task.Stroke * pixelsPerUnit, SweepPhases[_passes % SweepPhases.Length], _path);
-            _gesture.Follow(_path, step);
-            _world.Log.Info($"autoplay: dragging {tool.Name} over {task.Area.SceneObject.Name} (pass {_passes + 1}) in {_scene}");
-        }
-        else
-        {
-            // The tool lands with its own origin under the pointer, so aim its working part at the zone.
-            var handle = task.Handle ?? tool.GetComponent<UiRect>();
-            var offset = handle is null ? Vector2.Zero
-                : _world.Camera.WorldToScreen(tool.Transform.Position) - ScreenLook.ScreenRect(_world, handle).Center;
-            var aim = area.Center + offset;
-            _gesture.MoveTo(aim, step);
-            // A tool held still does no work: keep it rubbing to and fro over the zone.
-            var rub = new Vector2(Math.Max(2f, area.Width * 0.1f), 0f);
-            for (var i = 0; i < 600; i++) _gesture.MoveTo(aim + (i % 2 == 0 ? rub : -rub), step);
-            _world.Log.Info($"autoplay: holding {tool.Name} over {task.Area.SceneObject.Name} in {_scene}");
-        }
+        _plan.Start(at, _passes);
+        var doing = reader.Plan(task, _plan);
+        _world.Log.Info($"autoplay: {doing} in {_scene}");
     }
 
     private bool TaskOver() =>

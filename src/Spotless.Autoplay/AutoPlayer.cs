@@ -1,6 +1,7 @@
 using System.Numerics;
 using Spotless.Engine;
 using Spotless.Engine.UI;
+using Spotless.Game;
 using Spotless.Game.Flow;
 
 namespace Spotless.Autoplay;
@@ -30,7 +31,7 @@ public sealed class AutoPlayer
     /// <summary>Game seconds before a button that was pressed and stayed is pressed again (the tap may have missed).</summary>
     private const float RetapSeconds = 5f;
 
-    private const string FadePanelName = "Black_Fade_Panel";
+    private const string FadePanelName = ObjectNames.Black_Fade_Panel;
     private const string Idle = "waiting for the scene to change";
     private const string NoTool = "waiting for a tool to work with";
     private const string Done = "every mode cleared";
@@ -101,10 +102,10 @@ public sealed class AutoPlayer
     {
         switch (_scene)
         {
-            case "MainMenu":
+            case SceneNames.MainMenu:
                 Tap("Play", null, null, "Play");
                 return;
-            case "Selection":
+            case SceneNames.Selection:
                 var mode = FirstModeToPlay();
                 if (mode < 0)
                 {
@@ -276,7 +277,7 @@ public sealed class AutoPlayer
     /// <summary>The mode of a level scene "Mode_m_l", or -1 for any other scene.</summary>
     internal static int ModeOf(string? scene)
     {
-        if (scene is null || !scene.StartsWith("Mode_", StringComparison.Ordinal)) return -1;
+        if (scene is null || !scene.StartsWith(SceneNames.LevelPrefix, StringComparison.Ordinal)) return -1;
         var parts = scene.Split('_');
         return parts.Length == 3 && int.TryParse(parts[1], out var m) && m >= 0 && m < ModeCount
             && int.TryParse(parts[2], out _) ? m : -1;

@@ -1,16 +1,12 @@
 using Spotless.Engine;
 using Spotless.Engine.Persistence;
 using Spotless.Engine.SceneFiles;
-using Spotless.Game.Flow;
 
 namespace Spotless.Game;
 
 /// <summary>Sets a world up to run the game: scene files, the preference store and the managers that live for the whole run.</summary>
 public static class SpotlessGame
 {
-    /// <summary>The scene a launch starts in.</summary>
-    public const string FirstScene = "Splash";
-
     /// <summary>The template of the managers kept across scenes (sound, particles, coin balance).</summary>
     public const string ManagersTemplate = "Managers";
 
@@ -23,7 +19,6 @@ public static class SpotlessGame
     {
         SceneFileSource.Install(world, typeof(SpotlessGame).Assembly);
         world.Prefs = store;
-        Preferences.UseStore(store);
         if (world.Assets.ResolvePath(Path.Combine("Templates", ManagersTemplate + ".json")) is { } path && File.Exists(path)
             && world.Assets.GetTemplate(ManagersTemplate) is { } managers)
         {
@@ -32,5 +27,5 @@ public static class SpotlessGame
     }
 
     /// <summary>Starts the game in <paramref name="scene"/>, or the first scene; false (logged) when there is no such scene.</summary>
-    public static bool Start(World world, string? scene = null) => world.Scenes.Load(scene ?? FirstScene);
+    public static bool Start(World world, string? scene = null) => world.Scenes.Load(scene ?? SceneNames.Splash);
 }

@@ -23,7 +23,7 @@ public sealed class GameFlowTests : IDisposable
     }
 
     [Fact]
-    public void AFreshLaunch_GoesFromTheSplashToTheMenu_AndRemembersTheRateUsAddress()
+    public void A_fresh_launch_goes_from_the_splash_to_the_menu_and_remembers_the_rate_us_address()
     {
         using var game = Run("--seconds", "4");
         Assert.Equal(new[] { "Splash", "MainMenu" }, game.Output.Scenes());
@@ -37,7 +37,7 @@ public sealed class GameFlowTests : IDisposable
     [InlineData(0, 2, 0, "Mode_2_0")]
     [InlineData(2, 0, 0, "Selection")]
     [InlineData(1, 0, 0, "MainMenu")]
-    public void TheTransitionScene_FollowsTheStoredRoute(int gotoMenu, int mode, int level, string expected)
+    public void The_transition_scene_follows_the_stored_route(int gotoMenu, int mode, int level, string expected)
     {
         Directory.CreateDirectory(_data);
         File.WriteAllText(Path.Combine(_data, "prefs.json"),

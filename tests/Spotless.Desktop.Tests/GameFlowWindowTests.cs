@@ -15,7 +15,7 @@ public sealed class GameFlowWindowTests(ITestOutputHelper output)
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     [WindowFact]
-    public void PlayReachesTheSelectionThroughTheTransitionScene_AndEachScreenIsDrawn()
+    public void Play_reaches_the_selection_through_the_transition_scene_and_each_screen_is_drawn()
     {
         Assert.True(Tools.Missing("import") is null, "ImageMagick's import is needed to read the window back");
         using var display = VirtualDisplay.Start();

@@ -13,7 +13,7 @@ namespace Spotless.Desktop.Tests;
 public sealed class GameSoundTests(ITestOutputHelper output)
 {
     [AudioFact]
-    public void EffectsAndWorkSoundsAreHeard_MutingSilencesThem_UnMutingBringsThemBack()
+    public void Effects_and_work_sounds_are_heard_muting_silences_them_un_muting_brings_them_back()
     {
         using var capture = PulseCapture.Start();
         var data = Directory.CreateTempSubdirectory("spotless-sound-data-");

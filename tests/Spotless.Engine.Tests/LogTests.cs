@@ -14,7 +14,7 @@ public sealed partial class LogTests : IDisposable
     private static partial Regex LinePattern();
 
     [Fact]
-    public void Listeners_GetEveryLine()
+    public void Listeners_get_every_line()
     {
         using var log = new Log();
         var lines = new List<string>();
@@ -30,7 +30,7 @@ public sealed partial class LogTests : IDisposable
     }
 
     [Fact]
-    public void FileLines_HaveWallClockGameTimeAndLevel_OnOneLine_AndAreAppended()
+    public void File_lines_have_wall_clock_game_time_and_level_on_one_line_and_are_appended()
     {
         var path = Path.Combine(_folder.Path, "sub", "spotless.log");
         var seconds = 0.0;
@@ -67,7 +67,7 @@ public sealed partial class LogTests : IDisposable
     }
 
     [Fact]
-    public void ManyThreads_WriteWholeLines()
+    public void Many_threads_write_whole_lines()
     {
         const int threads = 8, perThread = 500;
         var path = _folder.File("spotless.log");
@@ -100,7 +100,7 @@ public sealed partial class LogTests : IDisposable
     }
 
     [Fact]
-    public void AFileThatCannotBeOpened_IsNoError()
+    public void A_file_that_cannot_be_opened_is_no_error()
     {
         var blocker = _folder.File("a-file");
         File.WriteAllText(blocker, "");
@@ -115,7 +115,7 @@ public sealed partial class LogTests : IDisposable
     }
 
     [Fact]
-    public void AFailingFileWrite_IsSwallowedAfterOneTraceLine()
+    public void A_failing_file_write_is_swallowed_after_one_trace_line()
     {
         if (!File.Exists("/dev/full")) return; // Linux: every write there fails with "no space".
         var trace = new RecordingTraceListener("/dev/full");
@@ -138,7 +138,7 @@ public sealed partial class LogTests : IDisposable
     }
 
     [Fact]
-    public void Dispose_ClosesTheFile_AndLoggingGoesOn()
+    public void Dispose_closes_the_file_and_logging_goes_on()
     {
         var path = _folder.File("spotless.log");
         var log = new Log();
@@ -155,7 +155,7 @@ public sealed partial class LogTests : IDisposable
     }
 
     [Fact]
-    public void OpenFile_Again_MovesToTheNewFile()
+    public void Open_file_again_moves_to_the_new_file()
     {
         using var log = new Log();
         Assert.True(log.OpenFile(_folder.File("one.log")));

@@ -16,13 +16,13 @@ public static class GameSoundCheck
     /// <summary>What happens when, in seconds from the first step.</summary>
     public static readonly (double At, string What)[] Timeline =
     [
-        (0.5, "Task_Complete"),
-        (2.0, "Soap"),
-        (3.5, "Mute_All_Sounds"),
-        (4.0, "Task_Complete"),
-        (5.0, "Un_Mute_All_Sounds"),
-        (6.5, "Task_Complete"),
-        (7.5, "Soap_Stop"),
+        (0.5, nameof(Zem_SoundManager.Task_Complete)),
+        (2.0, nameof(Zem_SoundManager.Soap)),
+        (3.5, nameof(Zem_SoundManager.Mute_All_Sounds)),
+        (4.0, nameof(Zem_SoundManager.Task_Complete)),
+        (5.0, nameof(Zem_SoundManager.Un_Mute_All_Sounds)),
+        (6.5, nameof(Zem_SoundManager.Task_Complete)),
+        (7.5, nameof(Zem_SoundManager.Soap_Stop)),
     ];
 
     /// <summary>Length of the whole check, in seconds.</summary>
@@ -38,7 +38,7 @@ public static class GameSoundCheck
         // The output stream needs a moment after opening before what it plays is heard whole.
         Thread.Sleep(500);
 
-        var manager = Zem_SoundManager.Instance;
+        var manager = Zem_SoundManager.Of(world).Instance;
         if (manager is null)
         {
             Console.Error.WriteLine("sound check: the game has no sound manager");

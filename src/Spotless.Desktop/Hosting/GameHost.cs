@@ -3,6 +3,7 @@ using Spotless.Desktop.Diagnostics;
 using Spotless.Desktop.Rendering;
 using Spotless.Engine;
 using Spotless.Engine.Persistence;
+using Spotless.Game;
 
 namespace Spotless.Desktop.Hosting;
 
@@ -17,7 +18,7 @@ public sealed class GameHost
     public const string FallbackScene = WindowCheckScene.Name;
 
     /// <summary>The game's first scene, used when it exists and no --scene was given.</summary>
-    public const string GameFirstScene = "Splash";
+    public const string GameFirstScene = SceneNames.Splash;
 
     /// <summary>
     /// Builds the world for a run with these options. <paramref name="configure"/> is where the

@@ -10,7 +10,7 @@ namespace Spotless.Game.Coins;
 public sealed class CoinMover : Component
 {
     /// <summary>The name of the object to fly to (the coin counter's).</summary>
-    public string Destination_Name = "Coin_Bar";
+    public string Destination_Name = ObjectNames.Coin_Bar;
 
     /// <summary>Time of the arc, in seconds.</summary>
     public float moveDuration = 1f;
@@ -53,7 +53,7 @@ public sealed class CoinMover : Component
         }
         while (t < 1f);
 
-        Zem_Game_Balance.Instance?.Add_Coins(1);
+        Zem_Game_Balance.Of(World).Instance?.Add_Coins(1);
 
         var elapsed = 0f;
         while (elapsed < moveDuration)

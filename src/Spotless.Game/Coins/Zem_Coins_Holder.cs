@@ -16,17 +16,17 @@ public sealed class Zem_Coins_Holder : Component
     /// <inheritdoc/>
     protected override void OnSceneStart()
     {
-        Zem_Game_Balance.Instance?.coins_holder.Add(this);
+        Zem_Game_Balance.Of(World).Instance?.coins_holder.Add(this);
         Update_Coins_Direct();
     }
 
     /// <inheritdoc/>
-    protected override void OnDestroy() => Zem_Game_Balance.Instance?.coins_holder.Remove(this);
+    protected override void OnDestroy() => Zem_Game_Balance.Of(World).Instance?.coins_holder.Remove(this);
 
     /// <summary>Shows the balance at once.</summary>
     public void Update_Coins_Direct()
     {
-        if (text is not null) text.Text = Zem_Game_Balance.current_coins.ToString(CultureInfo.InvariantCulture);
+        if (text is not null) text.Text = Zem_Game_Balance.Of(World).current_coins.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Counts up from the number shown to the balance.</summary>
@@ -38,7 +38,7 @@ public sealed class Zem_Coins_Holder : Component
     {
         // A label that does not hold a plain number counts up from 0.
         var start = int.TryParse(text?.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var shown) ? shown : 0;
-        var target = Zem_Game_Balance.current_coins;
+        var target = Zem_Game_Balance.Of(World).current_coins;
         var k = 0f;
         do
         {

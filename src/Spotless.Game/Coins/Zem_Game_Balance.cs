@@ -12,11 +12,18 @@ public sealed class Zem_Game_Balance : Component
     /// <summary>Store key of the balance.</summary>
     public const string Key = "Current_Coins";
 
-    /// <summary>The single balance component, once created.</summary>
-    public static Zem_Game_Balance? Instance;
+    /// <summary>The balance of one world and the component that keeps it.</summary>
+    public sealed class RunState
+    {
+        /// <summary>The world's single balance component, once created.</summary>
+        public Zem_Game_Balance? Instance;
 
-    /// <summary>The balance.</summary>
-    public static int current_coins;
+        /// <summary>The balance.</summary>
+        public int current_coins;
+    }
+
+    /// <summary>The balance's run-long state in <paramref name="world"/>.</summary>
+    public static RunState Of(World world) => world.Slot<RunState>();
 
     /// <summary>Registered counters, in registration order; the first one counts up.</summary>
     public List<Zem_Coins_Holder> coins_holder = new();
@@ -27,33 +34,36 @@ public sealed class Zem_Game_Balance : Component
     /// <inheritdoc/>
     protected override void OnCreate()
     {
-        if (Instance is not null && Instance.IsAlive)
+        var run = Of(World);
+        if (run.Instance is not null && run.Instance.IsAlive)
         {
             World.Destroy(SceneObject);
             return;
         }
-        Instance = this;
+        run.Instance = this;
         World.KeepAcrossScenes(SceneObject);
     }
 
     /// <inheritdoc/>
     protected override void OnSceneStart()
     {
-        if (Instance != this) return;
-        var store = Preferences.Store;
-        current_coins = store.HasKey(Key) ? store.GetInt(Key) : start_coins;
+        var run = Of(World);
+        if (run.Instance != this) return;
+        var store = Preferences.StoreOf(World);
+        run.current_coins = store.HasKey(Key) ? store.GetInt(Key) : start_coins;
     }
 
     /// <inheritdoc/>
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        var run = Of(World);
+        if (run.Instance == this) run.Instance = null;
     }
 
     /// <summary>Adds coins, saves at once and starts the first counter's count-up.</summary>
     public void Add_Coins(int add_coins)
     {
-        current_coins += add_coins;
+        Of(World).current_coins += add_coins;
         Save_Current_Coins();
         Update_Coins_Holder();
     }
@@ -61,8 +71,8 @@ public sealed class Zem_Game_Balance : Component
     /// <summary>Writes the balance and flushes the store.</summary>
     public void Save_Current_Coins()
     {
-        var store = Preferences.Store;
-        store.SetInt(Key, current_coins);
+        var store = Preferences.StoreOf(World);
+        store.SetInt(Key, Of(World).current_coins);
         store.Flush();
     }
 
@@ -70,12 +80,5 @@ public sealed class Zem_Game_Balance : Component
     public void Update_Coins_Holder()
     {
         if (coins_holder.Count > 0) coins_holder[0].Update_Coins();
-    }
-
-    /// <summary>Forgets the class-level state between test worlds.</summary>
-    internal static void ResetForTests()
-    {
-        Instance = null;
-        current_coins = 0;
     }
 }

@@ -46,9 +46,6 @@ public enum GlideSpace
 /// </remarks>
 public sealed class DragSpine(Component owner, DragRest rest)
 {
-    /// <summary>The particle effect played on the item as it is picked up.</summary>
-    public const string PickupParticle = "Pickup";
-
     /// <summary>Seconds the pick-up burst stays on the item.</summary>
     public const float PickupParticleSeconds = 2f;
 
@@ -66,8 +63,8 @@ public sealed class DragSpine(Component owner, DragRest rest)
     /// </summary>
     public void PickUp(bool stopRest = true)
     {
-        Zem_SoundManager.Instance?.Bubble();
-        ParticleManager.Instance?.PlayParticle(PickupParticle, owner.SceneObject, true, PickupParticleSeconds, owner.SceneObject);
+        Zem_SoundManager.Of(owner.World).Instance?.Bubble();
+        ParticleManager.Of(owner.World).Instance?.PlayParticle(ParticleNames.Pickup, owner.SceneObject, true, PickupParticleSeconds, owner.SceneObject);
         if (stopRest) StopRest();
         StopGlide();
     }

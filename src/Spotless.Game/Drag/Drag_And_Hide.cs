@@ -120,7 +120,7 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
     {
         spine.PickUp();
         TryDrag(eventData);
-        WorkSound.Start(sound_Name);
+        WorkSound.Start(World, sound_Name);
         Start_Particle();
     }
 
@@ -130,7 +130,7 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
     /// <inheritdoc/>
     public void OnDragEnd(PointerEventData eventData)
     {
-        WorkSound.Stop(sound_Name);
+        WorkSound.Stop(World, sound_Name);
         Stop_Particle();
         spine.GlideTo(startPos, GlideSpace.Anchored, returnDuration, returnCurve);
     }
@@ -215,7 +215,7 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
         if (coverage < fill_Percent) return;
         taskCompleted = true;
         StartRoutine(FadeTransition());
-        WorkSound.Stop(sound_Name);
+        WorkSound.Stop(World, sound_Name);
     }
 
     private IEnumerator<Wait> FadeTransition()
@@ -265,7 +265,7 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
     {
         try
         {
-            ParticleManager.Instance?.PlayParticle(WorkSound.StartName(sound_Name), SceneObject, true, 2f, null);
+            ParticleManager.Of(World).Instance?.PlayParticle(WorkSound.StartName(sound_Name), SceneObject, true, 2f, null);
             yield return Wait.Seconds(1f);
         }
         finally

@@ -122,15 +122,15 @@ public sealed class Drag_Dish : Component, IDragBeginHandler, IDragHandler, IDra
 
     private void Place(SceneObject slot)
     {
-        Zem_SoundManager.Instance?.Task_Complete();
+        Zem_SoundManager.Of(World).Instance?.Task_Complete();
         World.Destroy(this);
         if (GetComponent<IdleWiggle>() is { } wiggle) World.Destroy(wiggle);
         slot.SetActive(true);
         SceneObject.SetActive(false);
         SceneObject.SetParent(slot, keepWorldPosition: true);
         tool_Working_Object!.SendMessage(SceneObject.Name, SceneObject);
-        ParticleManager.Instance?.PlayParticle("Task_Complete", slot, true, 2f, null);
-        if (GameHandler.instance?.coin_Prefab is { } coin) World.Spawn(coin, slot.Transform.Position, tool_Working_Object.Parent);
+        ParticleManager.Of(World).Instance?.PlayParticle(ParticleNames.Task_Complete, slot, true, 2f, null);
+        if (GameHandler.Of(World).instance?.coin_Prefab is { } coin) World.Spawn(coin, slot.Transform.Position, tool_Working_Object.Parent);
     }
 
     private Vector2 AnchoredPosition

@@ -122,7 +122,7 @@ public sealed class Drag_With_Area : Component, IDragBeginHandler, IDragHandler,
         if (!is_Sound_Playing.IsSet) return;
         // The world ends a routine itself when the object goes away, so the handle may be stale: harmless.
         StopRoutine(ref is_Sound_Playing);
-        WorkSound.Stop(sound_Name);
+        WorkSound.Stop(World, sound_Name);
     }
 
     /// <summary>The <c>Play_Sound</c> routine: the start message, a hold of one second, then the window closes.</summary>
@@ -146,7 +146,7 @@ public sealed class Drag_With_Area : Component, IDragBeginHandler, IDragHandler,
             {
                 case 0:
                     _state = 1;
-                    WorkSound.Start(owner.sound_Name);
+                    WorkSound.Start(owner.World, owner.sound_Name);
                     Current = Wait.Seconds(1f);
                     return true;
                 case 1:

@@ -1,3 +1,4 @@
+using Spotless.Engine;
 using Spotless.Game.Sound;
 
 namespace Spotless.Game.Drag;
@@ -17,11 +18,11 @@ internal static class WorkSound
     /// <summary>The stop message: the name followed by "_Stop" ("Soap_Stop").</summary>
     public static string StopName(SoundName sound) => Lookup(StopNames, sound) ?? sound + "_Stop";
 
-    /// <summary>Sends the start message to the sound manager's object, when there is a manager.</summary>
-    public static void Start(SoundName sound) => Zem_SoundManager.Instance?.SceneObject.SendMessage(StartName(sound));
+    /// <summary>Sends the start message to the world's sound manager, when there is one.</summary>
+    public static void Start(World world, SoundName sound) => Zem_SoundManager.Of(world).Instance?.SceneObject.SendMessage(StartName(sound));
 
-    /// <summary>Sends the stop message to the sound manager's object, when there is a manager.</summary>
-    public static void Stop(SoundName sound) => Zem_SoundManager.Instance?.SceneObject.SendMessage(StopName(sound));
+    /// <summary>Sends the stop message to the world's sound manager, when there is one.</summary>
+    public static void Stop(World world, SoundName sound) => Zem_SoundManager.Of(world).Instance?.SceneObject.SendMessage(StopName(sound));
 
     // The names come sorted by value, and the values run 0, 1, 2, ... without gaps.
     private static string? Lookup(string[] names, SoundName sound)

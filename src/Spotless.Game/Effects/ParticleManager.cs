@@ -5,13 +5,20 @@ namespace Spotless.Game.Effects;
 
 /// <summary>
 /// Plays particle effects by name at a scene object's place. One persistent manager serves the
-/// whole run: the first one created wins and keeps itself across scenes; any later one removes
+/// whole run of its world: the first one created wins and keeps itself across scenes; any later one removes
 /// its own object at once.
 /// </summary>
 public sealed class ParticleManager : Component
 {
-    /// <summary>The single manager.</summary>
-    public static ParticleManager? Instance;
+    /// <summary>The manager of one world.</summary>
+    public sealed class RunState
+    {
+        /// <summary>The world's single manager.</summary>
+        public ParticleManager? Instance;
+    }
+
+    /// <summary>The particle manager's run-long state in <paramref name="world"/>.</summary>
+    public static RunState Of(World world) => world.Slot<RunState>();
 
     /// <summary>The effects, in the order given; the first entry of a name wins.</summary>
     public List<NamedParticle> particleList = new();
@@ -24,12 +31,13 @@ public sealed class ParticleManager : Component
     /// <inheritdoc/>
     protected override void OnCreate()
     {
-        if (Instance is not null && Instance.IsAlive)
+        var run = Of(World);
+        if (run.Instance is not null && run.Instance.IsAlive)
         {
             World.Destroy(SceneObject);
             return;
         }
-        Instance = this;
+        run.Instance = this;
         World.KeepAcrossScenes(SceneObject);
         foreach (var entry in particleList)
         {
@@ -42,7 +50,8 @@ public sealed class ParticleManager : Component
     /// <inheritdoc/>
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        var run = Of(World);
+        if (run.Instance == this) run.Instance = null;
     }
 
     /// <summary>
@@ -86,7 +95,4 @@ public sealed class ParticleManager : Component
         effect.GetComponent<ParticleSystem>()?.Stop();
         World.Destroy(effect, delayBeforeDestroy);
     }
-
-    /// <summary>Forgets the registered manager between test worlds.</summary>
-    internal static void ResetForTests() => Instance = null;
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Spotless.Engine;
 using Spotless.Engine.UI;
 
@@ -10,9 +9,6 @@ namespace Spotless.Game.Flow;
 /// </summary>
 public sealed class Fake_Loading : Component
 {
-    /// <summary>The transition scene's name.</summary>
-    public const string SceneName = "Fake_Loading";
-
     /// <summary>The label that shows the percentage.</summary>
     public Label? loadingText;
 
@@ -29,23 +25,19 @@ public sealed class Fake_Loading : Component
     /// <summary>The scene the stored routing code leads to.</summary>
     public static string RoutedScene(Preferences prefs) => prefs.GotoMenu switch
     {
-        Preferences.RouteMainMenu => "MainMenu",
-        Preferences.RouteSelection => "Selection",
-        _ => LevelScene(prefs.SceneLoadName1, prefs.SceneLoadName2),
+        Preferences.RouteMainMenu => SceneNames.MainMenu,
+        Preferences.RouteSelection => SceneNames.Selection,
+        _ => SceneNames.Level(prefs.SceneLoadName1, prefs.SceneLoadName2),
     };
-
-    /// <summary>A level scene's name: "Mode_" + mode + "_" + level, in plain decimal.</summary>
-    public static string LevelScene(int mode, int level) =>
-        string.Create(CultureInfo.InvariantCulture, $"Mode_{mode}_{level}");
 
     /// <summary>Loads the routed scene; a level with no scene goes to the main menu instead of leaving the player here.</summary>
     public void LoadScene()
     {
-        var scene = RoutedScene(Preferences.Instance);
+        var scene = RoutedScene(Preferences.Of(World).Instance);
         if (!World.Scenes.Exists(scene))
         {
-            Log.Error($"routed scene {scene} does not exist; going to MainMenu");
-            scene = "MainMenu";
+            Log.Error($"routed scene {scene} does not exist; going to {SceneNames.MainMenu}");
+            scene = SceneNames.MainMenu;
         }
         World.Scenes.Load(scene);
     }

@@ -6,13 +6,20 @@ namespace Spotless.Game.Flow;
 /// <summary>
 /// The level HUD: the settings button with its two sliding button groups, the exit panel,
 /// home, retry and rate-us, and the level's two ways out (level and mode completion). Level
-/// scripts reach it through <see cref="instance"/> and spawn the reward coin from
+/// scripts reach it through <see cref="RunState.instance"/> and spawn the reward coin from
 /// <see cref="coin_Prefab"/>.
 /// </summary>
 public sealed class GameHandler : Component
 {
-    /// <summary>The most recently created HUD.</summary>
-    public static GameHandler? instance;
+    /// <summary>The HUD of one world.</summary>
+    public sealed class RunState
+    {
+        /// <summary>The world's most recently created HUD.</summary>
+        public GameHandler? instance;
+    }
+
+    /// <summary>The HUD's run-long state in <paramref name="world"/>.</summary>
+    public static RunState Of(World world) => world.Slot<RunState>();
 
     /// <summary>Holder of the sliding buttons: lower group, its open marker, right group, its open marker.</summary>
     public SceneObject? animate_Btns;
@@ -41,12 +48,13 @@ public sealed class GameHandler : Component
     public bool IsSettingsOpen => is_Settings_Btn_On;
 
     /// <inheritdoc/>
-    protected override void OnCreate() => instance = this;
+    protected override void OnCreate() => Of(World).instance = this;
 
     /// <inheritdoc/>
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        var run = Of(World);
+        if (run.instance == this) run.instance = null;
     }
 
     /// <inheritdoc/>
@@ -69,7 +77,7 @@ public sealed class GameHandler : Component
                 Log.Error($"{SceneObject.Path}: animate_Btns needs four children (lower group, its marker, right group, its marker)");
             }
         }
-        black_Fade_Panel = World.Find("Black_Fade_Panel");
+        black_Fade_Panel = World.Find(ObjectNames.Black_Fade_Panel);
         btns_Animation_Routine = RoutineHandle.None;
         is_Settings_Btn_On = false;
     }
@@ -77,10 +85,10 @@ public sealed class GameHandler : Component
     /// <summary>Next level of the mode, through the transition scene.</summary>
     public void On_Level_Complete()
     {
-        var prefs = Preferences.Instance;
+        var prefs = Preferences.Of(World).Instance;
         prefs.GotoMenu = 0;
         prefs.SceneLoadName2 = prefs.SceneLoadName2 + 1;
-        World.Scenes.Load(Fake_Loading.SceneName);
+        World.Scenes.Load(SceneNames.Fake_Loading);
     }
 
     /// <summary>The mode is done: the win panel replaces the black screen (or, with no fade panel, on to "Selection").</summary>
@@ -92,8 +100,8 @@ public sealed class GameHandler : Component
         }
         else
         {
-            Preferences.Instance.GotoMenu = Preferences.RouteSelection;
-            World.Scenes.Load(Fake_Loading.SceneName);
+            Preferences.Of(World).Instance.GotoMenu = Preferences.RouteSelection;
+            World.Scenes.Load(SceneNames.Fake_Loading);
         }
         win_Panel?.SetActive(true);
     }
@@ -157,19 +165,19 @@ public sealed class GameHandler : Component
     /// <summary>Home button: on to "MainMenu".</summary>
     public void Home()
     {
-        Preferences.Instance.GotoMenu = Preferences.RouteMainMenu;
-        World.Scenes.Load(Fake_Loading.SceneName);
+        Preferences.Of(World).Instance.GotoMenu = Preferences.RouteMainMenu;
+        World.Scenes.Load(SceneNames.Fake_Loading);
     }
 
     /// <summary>Retry button: on to "Selection".</summary>
     public void Retry()
     {
-        Preferences.Instance.GotoMenu = Preferences.RouteSelection;
-        World.Scenes.Load(Fake_Loading.SceneName);
+        Preferences.Of(World).Instance.GotoMenu = Preferences.RouteSelection;
+        World.Scenes.Load(SceneNames.Fake_Loading);
     }
 
     /// <summary>Rate-us button: opens the stored address (the app services accept only http/https).</summary>
-    public void Rate_US() => World.App?.OpenUrl(Preferences.Instance.RateUsLink);
+    public void Rate_US() => World.App?.OpenUrl(Preferences.Of(World).Instance.RateUsLink);
 
     /// <summary>The sound toggle handles its own clicks; this button operation does nothing.</summary>
     public void Sound_On_Off() { }

@@ -26,7 +26,7 @@ public sealed class Loading : Component
     {
         CallLater(nameof(LoadScene), duration);
         StartRoutine(LoadingPercentage.Run(this, loadingText, duration));
-        if (rateUsLink is not null) Preferences.Instance.RateUsLink = rateUsLink;
+        if (rateUsLink is not null) Preferences.Of(World).Instance.RateUsLink = rateUsLink;
     }
 
     /// <summary>Loads the scene after the splash, if one is named.</summary>

@@ -8,7 +8,7 @@ public sealed class MainMenu_Controller : Component
     /// <summary>Play button: on to "Selection".</summary>
     public void Play()
     {
-        Preferences.Instance.GotoMenu = Preferences.RouteSelection;
-        World.Scenes.Load(Fake_Loading.SceneName);
+        Preferences.Of(World).Instance.GotoMenu = Preferences.RouteSelection;
+        World.Scenes.Load(SceneNames.Fake_Loading);
     }
 }

@@ -28,7 +28,7 @@ public sealed class PlaceholderLevel : Component
     {
         if (_finishing) return;
         _finishing = true;
-        var hud = GameHandler.instance;
+        var hud = GameHandler.Of(World).instance;
         if (hud?.coin_Prefab is not null && rewardSpot is not null)
             World.Spawn(hud.coin_Prefab, rewardSpot.Transform.Position, rewardSpot.Parent);
         CallLater(nameof(FadeOut), 1.4f);
@@ -38,9 +38,9 @@ public sealed class PlaceholderLevel : Component
     {
         if (black_Fade_Panel is null)
         {
-            GameHandler.instance?.On_Mode_Complete();
+            GameHandler.Of(World).instance?.On_Mode_Complete();
             return;
         }
-        World.Tweens.Alpha(black_Fade_Panel, 1f, 1.5f).OnComplete(() => GameHandler.instance?.On_Mode_Complete());
+        World.Tweens.Alpha(black_Fade_Panel, 1f, 1.5f).OnComplete(() => GameHandler.Of(World).instance?.On_Mode_Complete());
     }
 }

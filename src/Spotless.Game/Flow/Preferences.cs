@@ -1,3 +1,4 @@
+using Spotless.Engine;
 using Spotless.Engine.Persistence;
 
 namespace Spotless.Game.Flow;
@@ -16,8 +17,7 @@ public sealed class Preferences
     /// <summary>Routing code: the transition scene goes on to the mode selection.</summary>
     public const int RouteSelection = 2;
 
-    private static PreferenceStore? _store;
-    private static Preferences? _instance;
+    private readonly PreferenceStore store;
 
     private int mode;
     private int sceneLoadName1;
@@ -25,24 +25,38 @@ public sealed class Preferences
     private int gotoMenu;
     private string rateUsLink = "";
 
-    private Preferences() => Load();
-
-    /// <summary>
-    /// Binds the game to the store it remembers in; the host calls it once, before the first scene.
-    /// The next <see cref="Instance"/> reads its values afresh.
-    /// </summary>
-    public static void UseStore(PreferenceStore store)
+    private Preferences(PreferenceStore store)
     {
-        _store = store;
-        _instance = null;
+        this.store = store;
+        Load();
     }
 
-    /// <summary>The store the game remembers in.</summary>
-    public static PreferenceStore Store =>
-        _store ?? throw new InvalidOperationException("no preference store: the host must call Preferences.UseStore first");
+    /// <summary>The preferences of one world, loaded from its store on first use.</summary>
+    public sealed class RunState(World world)
+    {
+        private Preferences? _instance;
 
-    /// <summary>The single instance, loaded from the store on first use.</summary>
-    public static Preferences Instance => _instance ??= new Preferences();
+        /// <summary>
+        /// The world's preferences, loaded from <see cref="World.Prefs"/> on first use and loaded
+        /// afresh when the host gives the world another store.
+        /// </summary>
+        public Preferences Instance
+        {
+            get
+            {
+                var store = StoreOf(world);
+                if (_instance is null || _instance.store != store) _instance = new Preferences(store);
+                return _instance;
+            }
+        }
+    }
+
+    /// <summary>The preferences' run-long state in <paramref name="world"/>.</summary>
+    public static RunState Of(World world) => world.Slot(static w => new RunState(w));
+
+    /// <summary>The store the game remembers in: the world's, or a clear error when the host gave none.</summary>
+    public static PreferenceStore StoreOf(World world) =>
+        world.Prefs ?? throw new InvalidOperationException("no preference store: the host must set World.Prefs first");
 
     /// <summary>Mode value kept in the store; nothing else in the game reads it.</summary>
     public int Mode
@@ -85,14 +99,13 @@ public sealed class Preferences
     /// </summary>
     public void Reset()
     {
-        Store.DeleteAll();
-        Store.Flush();
+        store.DeleteAll();
+        store.Flush();
         Load();
     }
 
     private void Load()
     {
-        var store = Store;
         mode = store.GetInt("Mode", 0);
         sceneLoadName1 = store.GetInt("SceneLoadName1", 0);
         sceneLoadName2 = store.GetInt("SceneLoadName2", 0);
@@ -102,7 +115,6 @@ public sealed class Preferences
 
     private void Save()
     {
-        var store = Store;
         store.SetInt("Mode", mode);
         store.SetInt("SceneLoadName1", sceneLoadName1);
         store.SetInt("SceneLoadName2", sceneLoadName2);

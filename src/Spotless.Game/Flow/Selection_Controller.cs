@@ -8,17 +8,17 @@ public sealed class Selection_Controller : Component
     /// <summary>A mode button: on to "Mode_" + mode + "_0".</summary>
     public void Select_Mode(int mode)
     {
-        var prefs = Preferences.Instance;
+        var prefs = Preferences.Of(World).Instance;
         prefs.GotoMenu = 0;
         prefs.SceneLoadName1 = mode;
         prefs.SceneLoadName2 = 0;
-        World.Scenes.Load(Fake_Loading.SceneName);
+        World.Scenes.Load(SceneNames.Fake_Loading);
     }
 
     /// <summary>Back button: on to "MainMenu".</summary>
     public void Back()
     {
-        Preferences.Instance.GotoMenu = Preferences.RouteMainMenu;
-        World.Scenes.Load(Fake_Loading.SceneName);
+        Preferences.Of(World).Instance.GotoMenu = Preferences.RouteMainMenu;
+        World.Scenes.Load(SceneNames.Fake_Loading);
     }
 }

@@ -65,14 +65,14 @@ public abstract class Level_Script : Component
     {
         var drag = obj.GetComponent<Drag_And_Hide>();
         if (drag is not null) World.Destroy(drag);
-        ParticleManager.Instance?.PlayParticle("Task_Complete", obj, true, 2f, null);
+        ParticleManager.Of(World).Instance?.PlayParticle(ParticleNames.Task_Complete, obj, true, 2f, null);
         CallLater(reward_Step, 0.1f);
     }
 
     /// <summary>The reward of tool n: the task sound, a coin at the tool, then the fade to black before <paramref name="next"/>.</summary>
     protected void Reward(int n, Action next)
     {
-        Zem_SoundManager.Instance?.Task_Complete();
+        Zem_SoundManager.Of(World).Instance?.Task_Complete();
         Spawn_Coin(Tools[n]);
         Closing_Fade(next);
     }
@@ -80,7 +80,7 @@ public abstract class Level_Script : Component
     /// <summary>A reward coin at <paramref name="at"/>, unrotated, beside this object.</summary>
     protected void Spawn_Coin(SceneObject at)
     {
-        var coin = GameHandler.instance?.coin_Prefab;
+        var coin = GameHandler.Of(World).instance?.coin_Prefab;
         if (coin is not null) World.Spawn(coin, at.Transform.Position, SceneObject.Parent);
     }
 
@@ -114,7 +114,7 @@ public abstract class Level_Script : Component
     protected void Finish(int n, bool mode_Complete)
     {
         Tools[n].SetActive(false);
-        var hud = GameHandler.instance;
+        var hud = GameHandler.Of(World).instance;
         if (hud is null) return;
         if (mode_Complete) hud.On_Mode_Complete();
         else hud.On_Level_Complete();
@@ -130,16 +130,16 @@ public abstract class Level_Script : Component
     protected bool Zone_Work(SceneObject obj, ref float triggerd_Time, float total_Time, SceneObject coin_At)
     {
         triggerd_Time += Time.DeltaTime;
-        if (triggerd_Time < 0.15f) Zem_SoundManager.Instance?.Liquid();
+        if (triggerd_Time < 0.15f) Zem_SoundManager.Of(World).Instance?.Liquid();
         Fill(Work_Piece(0), Math.Min(triggerd_Time / total_Time, 1f));
         if (triggerd_Time < total_Time) return false;
 
         Fill(Tools[0], 1f);
         var drag = obj.GetComponent<Drag_With_Area>();
         if (drag is not null) World.Destroy(drag);
-        Zem_SoundManager.Instance?.Task_Complete();
+        Zem_SoundManager.Of(World).Instance?.Task_Complete();
         Spawn_Coin(coin_At);
-        ParticleManager.Instance?.PlayParticle("Task_Complete", Work_Piece(0), true, 2f, null);
+        ParticleManager.Of(World).Instance?.PlayParticle(ParticleNames.Task_Complete, Work_Piece(0), true, 2f, null);
         Stop_Attention(Tools[0]);
         return true;
     }

@@ -14,7 +14,7 @@ public sealed class Reveal_Current_Piece : Component
     public SceneObject? work_Pieces;
 
     /// <summary>Name of the clean copy inside a work piece.</summary>
-    public string clean_Copy_Name = "Clean_Copy";
+    public string clean_Copy_Name = ObjectNames.Clean_Copy;
 
     /// <inheritdoc/>
     protected override void OnSceneStart() => Follow();

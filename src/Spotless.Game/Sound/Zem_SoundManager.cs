@@ -11,8 +11,8 @@ namespace Spotless.Game.Sound;
 /// </summary>
 /// <remarks>
 /// The sound switch works by muting the sources that are direct children of this object; the
-/// music switch gates every operation. Both are class-level and read from the store ("soundOn",
-/// "musicOn") when the manager's scene starts. The manager keeps itself across scene loads.
+/// music switch gates every operation. Both belong to the world (<see cref="Of"/>) and are read
+/// from the store ("soundOn", "musicOn") when the manager's scene starts. The manager keeps itself across scene loads.
 /// </remarks>
 public sealed class Zem_SoundManager : Component
 {
@@ -21,18 +21,6 @@ public sealed class Zem_SoundManager : Component
 
     /// <summary>Store key of the music switch.</summary>
     public const string MusicKey = "musicOn";
-
-    /// <summary>Music switch, 1 on, 0 off; every sound operation plays only while it is exactly 1.</summary>
-    public static int music_On = 1;
-
-    /// <summary>Sound switch, 1 on, 0 off; drives the muting of the manager's sources.</summary>
-    public static int sound_On = 1;
-
-    /// <summary>The manager <see cref="Instance"/> found last.</summary>
-    public static Zem_SoundManager? instance;
-
-    // The game runs one world; the last manager created tells Instance where to look.
-    private static World? _searchWorld;
 
     /// <summary>Background music; only muted and un-muted here.</summary>
     public AudioSource? bg_Music;
@@ -73,31 +61,45 @@ public sealed class Zem_SoundManager : Component
     /// <summary>Shouts, one played at random.</summary>
     public List<AudioSource> shouts = new();
 
-    /// <summary>
-    /// The sound manager: the cached one while it lives, otherwise the first active manager of
-    /// the game's world (cached), or null when there is none.
-    /// </summary>
-    public static Zem_SoundManager? Instance
+    /// <summary>The sound switches and the manager of one world.</summary>
+    public sealed class RunState(World world)
     {
-        get
+        /// <summary>Music switch, 1 on, 0 off; every sound operation plays only while it is exactly 1.</summary>
+        public int music_On = 1;
+
+        /// <summary>Sound switch, 1 on, 0 off; drives the muting of the manager's sources.</summary>
+        public int sound_On = 1;
+
+        /// <summary>The manager <see cref="Instance"/> found last.</summary>
+        public Zem_SoundManager? instance;
+
+        /// <summary>
+        /// The sound manager: the cached one while it lives, otherwise the first active manager of
+        /// the world (cached), or null when there is none.
+        /// </summary>
+        public Zem_SoundManager? Instance
         {
-            if (instance is null || !instance.IsAlive) instance = _searchWorld?.FindComponent<Zem_SoundManager>();
-            return instance;
+            get
+            {
+                if (instance is null || !instance.IsAlive) instance = world.FindComponent<Zem_SoundManager>();
+                return instance;
+            }
         }
     }
 
-    /// <inheritdoc/>
-    protected override void OnCreate() => _searchWorld = World;
+    /// <summary>The sound manager's run-long state in <paramref name="world"/>.</summary>
+    public static RunState Of(World world) => world.Slot(static w => new RunState(w));
 
     /// <inheritdoc/>
     protected override void OnSceneStart()
     {
         World.KeepAcrossScenes(SceneObject);
-        var store = Preferences.Store;
-        if (store.HasKey(SoundKey)) sound_On = store.GetInt(SoundKey);
-        if (store.HasKey(MusicKey)) music_On = store.GetInt(MusicKey);
-        if (sound_On == 0) Mute_All_Sounds();
-        if (music_On == 0) Mute_Music();
+        var store = Preferences.StoreOf(World);
+        var run = Of(World);
+        if (store.HasKey(SoundKey)) run.sound_On = store.GetInt(SoundKey);
+        if (store.HasKey(MusicKey)) run.music_On = store.GetInt(MusicKey);
+        if (run.sound_On == 0) Mute_All_Sounds();
+        if (run.music_On == 0) Mute_Music();
         World.App?.KeepScreenAwake(true);
     }
 
@@ -167,15 +169,15 @@ public sealed class Zem_SoundManager : Component
     /// <summary>Stops the second shower work sound.</summary>
     public void Shower_Without_paticle_Stop() => StopSource(shower_Without_paticle);
 
-    private static bool IsOpen(AudioSource? source) => source is not null && source.HasClip && music_On == 1;
+    private bool IsOpen(AudioSource? source) => source is not null && source.HasClip && Of(World).music_On == 1;
 
     // Play restarts a source that is already playing, so a repeated start begins the clip again.
-    private static void Play(AudioSource? source)
+    private void Play(AudioSource? source)
     {
         if (IsOpen(source)) source!.Play();
     }
 
-    private static void StopSource(AudioSource? source)
+    private void StopSource(AudioSource? source)
     {
         if (IsOpen(source)) source!.Stop();
     }
@@ -200,14 +202,5 @@ public sealed class Zem_SoundManager : Component
     {
         var source = bg_Music?.SceneObject.GetComponent<AudioSource>();
         if (source is not null) source.Mute = muted;
-    }
-
-    /// <summary>Forgets the class-level switches and the cached manager between test worlds.</summary>
-    internal static void ResetForTests()
-    {
-        music_On = 1;
-        sound_On = 1;
-        instance = null;
-        _searchWorld = null;
     }
 }

@@ -24,16 +24,16 @@ public sealed class Zem_Sound_Setting : Component
     /// <summary>Reads the switches from the store and shows (and applies) the sound switch.</summary>
     public void Inialize_Sound()
     {
-        var store = Preferences.Store;
+        var store = Preferences.StoreOf(World);
         if (store.HasKey(Zem_SoundManager.SoundKey))
         {
-            Zem_SoundManager.music_On = store.GetInt(Zem_SoundManager.MusicKey, 0);
-            Zem_SoundManager.sound_On = store.GetInt(Zem_SoundManager.SoundKey);
+            Zem_SoundManager.Of(World).music_On = store.GetInt(Zem_SoundManager.MusicKey, 0);
+            Zem_SoundManager.Of(World).sound_On = store.GetInt(Zem_SoundManager.SoundKey);
         }
-        if (Zem_SoundManager.sound_On == 0)
+        if (Zem_SoundManager.Of(World).sound_On == 0)
         {
             ShowPicture(1);
-            Zem_SoundManager.Instance?.Mute_All_Sounds();
+            Zem_SoundManager.Of(World).Instance?.Mute_All_Sounds();
         }
         else
         {
@@ -45,21 +45,21 @@ public sealed class Zem_Sound_Setting : Component
     /// <summary>Flips the sound switch, mutes or un-mutes, and saves both switches with a flush.</summary>
     public void Sound_ON_OFF()
     {
-        if (Zem_SoundManager.sound_On == 1)
+        if (Zem_SoundManager.Of(World).sound_On == 1)
         {
-            Zem_SoundManager.sound_On = 0;
+            Zem_SoundManager.Of(World).sound_On = 0;
             ShowPicture(1);
-            Zem_SoundManager.Instance?.Mute_All_Sounds();
+            Zem_SoundManager.Of(World).Instance?.Mute_All_Sounds();
         }
         else
         {
-            Zem_SoundManager.sound_On = 1;
+            Zem_SoundManager.Of(World).sound_On = 1;
             ShowPicture(0);
-            Zem_SoundManager.Instance?.Un_Mute_All_Sounds();
+            Zem_SoundManager.Of(World).Instance?.Un_Mute_All_Sounds();
         }
-        var store = Preferences.Store;
-        store.SetInt(Zem_SoundManager.SoundKey, Zem_SoundManager.sound_On);
-        store.SetInt(Zem_SoundManager.MusicKey, Zem_SoundManager.music_On);
+        var store = Preferences.StoreOf(World);
+        store.SetInt(Zem_SoundManager.SoundKey, Zem_SoundManager.Of(World).sound_On);
+        store.SetInt(Zem_SoundManager.MusicKey, Zem_SoundManager.Of(World).music_On);
         store.Flush();
     }
 

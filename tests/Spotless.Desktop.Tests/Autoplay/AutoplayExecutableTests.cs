@@ -10,7 +10,7 @@ public sealed class AutoplayExecutableTests : IDisposable
     private readonly string _data = Path.Combine(Path.GetTempPath(), "spotless-autoplay-exe-" + Guid.NewGuid().ToString("N"));
 
     // Reward coins of the first mode, step by step along each level script's chain:
-    // Mode_0_0: the zone tool's finish (block I) and the rewards of Tool_1 and Tool_2 (Tool_11, Tool_22);
+    // Mode_0_0: the zone tool's finish (in Tool_0, once its gauge is full) and the rewards of Tool_1 and Tool_2 (Tool_11, Tool_22);
     // Mode_0_1 and Mode_0_2: Tool_00 and Tool_11; Mode_0_3: Tool_00.
     private const int FirstModeCoins = 3 + 2 + 2 + 1;
 

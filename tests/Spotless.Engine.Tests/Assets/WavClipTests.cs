@@ -24,7 +24,7 @@ public sealed class WavClipTests
     }
 
     [Fact]
-    public void PcmLength_ComesFromTheDataSize()
+    public void Pcm_length_comes_from_the_data_size()
     {
         var clip = WavClip.Load("tone", Wav(1, 2, 22050, 16, 22050 * 4 / 2));
         Assert.Equal(0.5f, clip.LengthSeconds, 4);
@@ -34,7 +34,7 @@ public sealed class WavClipTests
     [InlineData(3, 16, "not PCM")]   // float samples
     [InlineData(1, 4, "bits per sample")]
     [InlineData(1, 0, "before its format")]
-    public void UnsupportedFormats_AreClearErrors(ushort format, short bits, string message)
+    public void Unsupported_formats_are_clear_errors(ushort format, short bits, string message)
     {
         var e = Assert.Throws<InvalidDataException>(() => WavClip.Load("bad", Wav(format, 1, 22050, bits, 100)));
         Assert.Contains(message, e.Message);

@@ -33,7 +33,7 @@ public sealed class CallAndMessageTests
     }
 
     [Fact]
-    public void DelayedCall_FiresAfterItsGameTime_AndNeverInTheFrameThatAskedForIt()
+    public void Delayed_call_fires_after_its_game_time_and_never_in_the_frame_that_asked_for_it()
     {
         var script = MakeScript();
         var from = _world.Time.Frame;
@@ -48,7 +48,7 @@ public sealed class CallAndMessageTests
     }
 
     [Fact]
-    public void CancelledCalls_AndCallsOfADestroyedComponent_NeverFire()
+    public void Cancelled_calls_and_calls_of_a_destroyed_component_never_fire()
     {
         var script = MakeScript();
         script.CallLater(nameof(Script.Ready_For_Work), 0.1f);
@@ -64,7 +64,7 @@ public sealed class CallAndMessageTests
     }
 
     [Fact]
-    public void Message_ReachesEveryComponentWithTheOperation_PublicOrNot_WithOrWithoutArgument()
+    public void Message_reaches_every_component_with_the_operation_public_or_not_with_or_without_argument()
     {
         var script = MakeScript();
         var listener = script.SceneObject.AddComponent<Listener>();
@@ -79,7 +79,7 @@ public sealed class CallAndMessageTests
     }
 
     [Fact]
-    public void MessageWithNoReceiver_LogsAnErrorNamingIt_AndAThrowingReceiverIsLogged()
+    public void Message_with_no_receiver_logs_an_error_naming_it_and_a_throwing_receiver_is_logged()
     {
         var script = MakeScript();
         script.SceneObject.SendMessage("Tool_999");

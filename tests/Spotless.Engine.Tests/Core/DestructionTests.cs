@@ -6,7 +6,7 @@ public sealed class DestructionTests
     private readonly Journal _journal = new();
 
     [Fact]
-    public void DestroyTakesEffectAtTheEndOfTheFrame_SoALoopOverChildrenReachesThemAll()
+    public void Destroy_takes_effect_at_the_end_of_the_frame_so_a_loop_over_children_reaches_them_all()
     {
         var parent = _world.CreateObject("Holes");
         for (var i = 0; i < 4; i++) _world.CreateObject("Hole" + i, parent).AddComponent(new Recorder { Journal = _journal, Label = "h" + i });
@@ -26,7 +26,7 @@ public sealed class DestructionTests
     }
 
     [Fact]
-    public void DelayedDestroy_WaitsGameTimeAndStandsStillAtTimeScaleZero()
+    public void Delayed_destroy_waits_game_time_and_stands_still_at_time_scale_zero()
     {
         var r = _world.Add<Recorder>("A", _journal, "a");
         _world.Destroy(r.SceneObject, 0.5f);
@@ -44,7 +44,7 @@ public sealed class DestructionTests
     }
 
     [Fact]
-    public void DestroyingAComponent_LeavesItsObjectAndSiblings()
+    public void Destroying_a_component_leaves_its_object_and_siblings()
     {
         var a = _world.Add<Recorder>("A", _journal, "a");
         var other = new Recorder { Journal = _journal, Label = "b" };
@@ -60,7 +60,7 @@ public sealed class DestructionTests
     }
 
     [Fact]
-    public void ObjectsKeptAcrossScenes_SurviveALoad()
+    public void Objects_kept_across_scenes_survive_a_load()
     {
         _world.Scenes.Register("Next", w => new SceneObject("Fresh"));
         var kept = _world.CreateObject("Manager");
@@ -77,7 +77,7 @@ public sealed class DestructionTests
     }
 
     [Fact]
-    public void LoadingAnUnknownScene_LogsAndKeepsTheCurrentOne()
+    public void Loading_an_unknown_scene_logs_and_keeps_the_current_one()
     {
         var lines = new List<string>();
         _world.Log.AddListener((_, text) => lines.Add(text));

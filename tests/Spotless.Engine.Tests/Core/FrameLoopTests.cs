@@ -26,7 +26,7 @@ public sealed class FrameLoopTests
     }
 
     [Fact]
-    public void SteadyFrames_AllocateNothing()
+    public void Steady_frames_allocate_nothing()
     {
         var world = new World();
         for (var i = 0; i < 300; i++)
@@ -46,7 +46,7 @@ public sealed class FrameLoopTests
     }
 
     [Fact]
-    public void Run_StopsAfterItsGameSecondsOrOnQuit_AndFlushesTheStore()
+    public void Run_stops_after_its_game_seconds_or_on_quit_and_flushes_the_store()
     {
         using var folder = new TempFolder();
         var world = new World { Prefs = new PreferenceStore(folder.Path, new Log()) };

@@ -8,7 +8,7 @@ public sealed class LifecycleTests
     private readonly Journal _journal = new();
 
     [Fact]
-    public void StepsRunInOrder_AndSceneStartComesBeforeTheFirstFrame()
+    public void Steps_run_in_order_and_scene_start_comes_before_the_first_frame()
     {
         var r = _world.Add<Recorder>("A", _journal, "a");
         Assert.Equal(new[] { "a.create", "a.enable" }, _journal.Lines);
@@ -38,7 +38,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void ComponentCreatedDuringAFrame_StartsOnTheNextFrame()
+    public void Component_created_during_a_frame_starts_on_the_next_frame()
     {
         _world.Add<Spawner>("S", _journal, "s");
         _world.StepFrames(3);
@@ -48,7 +48,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void InactiveObject_GetsCreatedOnlyWhenFirstActivated()
+    public void Inactive_object_gets_created_only_when_first_activated()
     {
         var o = new SceneObject("Hidden");
         o.SetActive(false);
@@ -95,7 +95,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void OneFrame_RunsStartThenFrameThenRoutinesThenCallsThenDestruction()
+    public void One_frame_runs_start_then_frame_then_routines_then_calls_then_destruction()
     {
         var o = _world.CreateObject("P");
         var probe = o.AddComponent<PhaseProbe>();
@@ -104,7 +104,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void ReparentingKeepsTheWorldPositionOnlyWhenAsked()
+    public void Reparenting_keeps_the_world_position_only_when_asked()
     {
         var parent = _world.CreateObject("Parent");
         parent.Transform.Position = new Vector3(10, 0, 0);
@@ -127,7 +127,7 @@ public sealed class LifecycleTests
     }
 
     [Fact]
-    public void FindSeesOnlyActiveObjects_AndFindComponentOnlyLiveOnes()
+    public void Find_sees_only_active_objects_and_find_component_only_live_ones()
     {
         var root = _world.CreateObject("Root");
         var hidden = _world.CreateObject("Target", root);

@@ -30,7 +30,7 @@ public sealed class RoutineTests
     [InlineData(0.5f, false, 0.5f, 60)]
     [InlineData(0.5f, true, 0.5f, 30)]
     [InlineData(0f, false, 1f, 1)]
-    public void Waits_ResumeAfterTheirClock(float seconds, bool realTime, float timeScale, int expectedFrames)
+    public void Waits_resume_after_their_clock(float seconds, bool realTime, float timeScale, int expectedFrames)
     {
         var runner = MakeRunner();
         _world.Time.TimeScale = timeScale;
@@ -43,7 +43,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void TimeScaleZero_StopsGameTimeWaitsButNotRealTimeWaits()
+    public void Time_scale_zero_stops_game_time_waits_but_not_real_time_waits()
     {
         var runner = MakeRunner();
         var other = _world.CreateObject("R2").AddComponent<Runner>();
@@ -61,7 +61,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void FrameWaits_ResumeOncePerFrame()
+    public void Frame_waits_resume_once_per_frame()
     {
         var runner = MakeRunner();
         var from = _world.Time.Frame;
@@ -71,7 +71,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void StaleHandle_CannotStopALaterRoutineInTheSameSlot()
+    public void Stale_handle_cannot_stop_a_later_routine_in_the_same_slot()
     {
         var runner = MakeRunner();
         var first = runner.StartRoutine(runner.Waits(Wait.Frame));
@@ -86,7 +86,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void RoutinesEnd_WhenTheObjectIsDeactivatedOrTheComponentDestroyed()
+    public void Routines_end_when_the_object_is_deactivated_or_the_component_destroyed()
     {
         var runner = MakeRunner();
         runner.StartRoutine(runner.Waits(Wait.Frame, times: 100));
@@ -105,7 +105,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void StoppingARoutine_FromInsideAnother_TakesEffectAtOnce()
+    public void Stopping_a_routine_from_inside_another_takes_effect_at_once()
     {
         var runner = MakeRunner();
         var victim = runner.StartRoutine(runner.Waits(Wait.Frame, times: 10));

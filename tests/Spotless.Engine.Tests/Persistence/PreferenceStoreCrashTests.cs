@@ -19,7 +19,7 @@ public sealed class PreferenceStoreCrashTests(ITestOutputHelper output) : IDispo
     public void Dispose() => _folder.Dispose();
 
     [Fact]
-    public void KilledMidFlush_LeavesTheOldOrTheNewCompleteFile()
+    public void Killed_mid_flush_leaves_the_old_or_the_new_complete_file()
     {
         var seed = Environment.TickCount;
         output.WriteLine($"seed {seed}");

@@ -36,7 +36,7 @@ public sealed class PreferenceStoreTests : IDisposable
     ];
 
     [Fact]
-    public void Values_RoundTripThroughANewInstance()
+    public void Values_round_trip_through_a_new_instance()
     {
         var store = Open();
         var ints = Ints;
@@ -56,7 +56,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void File_IsOneJsonObjectOfNumbersAndStrings()
+    public void File_is_one_json_object_of_numbers_and_strings()
     {
         var store = Open();
         store.SetInt("volume", -5);
@@ -71,7 +71,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void DeleteAll_ThenFlush_GivesAnEmptyObject()
+    public void Delete_all_then_flush_gives_an_empty_object()
     {
         var store = Open();
         store.SetInt("a", 1);
@@ -89,7 +89,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void DeleteKey_RemovesOnlyThatKey()
+    public void Delete_key_removes_only_that_key()
     {
         var store = Open();
         store.SetInt("a", 1);
@@ -104,7 +104,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void Values_AreTyped()
+    public void Values_are_typed()
     {
         var store = Open();
         store.SetInt("k", 5);
@@ -127,7 +127,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void MissingKeys_GiveTheDefaults()
+    public void Missing_keys_give_the_defaults()
     {
         var store = Open();
         Assert.False(store.HasKey("nope"));
@@ -140,7 +140,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void Writes_StayInMemoryUntilFlush()
+    public void Writes_stay_in_memory_until_flush()
     {
         var store = Open();
         store.SetInt("a", 1);
@@ -163,7 +163,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void SettingTheSameValue_IsNoWrite()
+    public void Setting_the_same_value_is_no_write()
     {
         var store = Open();
         store.SetInt("a", 1);
@@ -178,7 +178,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void FlushIfStale_FlushesWritesAboutTwoSecondsOld()
+    public void Flush_if_stale_flushes_writes_about_two_seconds_old()
     {
         var store = Open();
         store.FlushIfStale(99.0);
@@ -208,7 +208,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void FlushIfStale_WithNothingWritten_WritesNothing()
+    public void Flush_if_stale_with_nothing_written_writes_nothing()
     {
         var store = Open();
         for (var t = 0.0; t < 10; t += 0.5) store.FlushIfStale(t);
@@ -216,7 +216,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void FlushIfStale_SurvivesAClockThatGoesBack()
+    public void Flush_if_stale_survives_a_clock_that_goes_back()
     {
         var store = Open();
         store.SetInt("a", 1);
@@ -229,7 +229,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void FailedFlush_LogsAnError_AndKeepsTheValuesUnflushed()
+    public void Failed_flush_logs_an_error_and_keeps_the_values_unflushed()
     {
         var store = Open();
         store.SetInt("a", 1);
@@ -260,7 +260,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void Flush_RecreatesAFolderRemovedMeanwhile()
+    public void Flush_recreates_a_folder_removed_meanwhile()
     {
         var store = Open();
         store.SetString("a", "b");
@@ -271,7 +271,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void MissingDataFolder_IsCreated()
+    public void Missing_data_folder_is_created()
     {
         var nested = Path.Combine(_folder.Path, "deeper", "still");
         var store = new PreferenceStore(nested, _log.Log);
@@ -282,7 +282,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void LeftoverTemporaryFiles_AreIgnoredAndRemoved()
+    public void Leftover_temporary_files_are_ignored_and_removed()
     {
         var store = Open();
         store.SetInt("a", 1);
@@ -299,7 +299,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void Flush_LeavesNoTemporaryFile()
+    public void Flush_leaves_no_temporary_file()
     {
         var store = Open();
         for (var i = 0; i < 5; i++)
@@ -311,7 +311,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void AByteOrderMark_IsAccepted()
+    public void A_byte_order_mark_is_accepted()
     {
         File.WriteAllBytes(PrefsPath, [.. "\uFEFF"u8, .. "{\"a\": 3}"u8]);
         Assert.Equal(3, Open().GetInt("a"));
@@ -332,7 +332,7 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("nested object", "neither a 32-bit integer nor a string")]
     [InlineData("nested array", "neither a 32-bit integer nor a string")]
     [InlineData("invalid UTF-8", "is not valid")]
-    public void BadFile_GivesTheDefaults_OneWarning_AndIsKeptAsCorrupt(string name, string problem)
+    public void Bad_file_gives_the_defaults_one_warning_and_is_kept_as_corrupt(string name, string problem)
     {
         var bytes = BadFile(name);
         File.WriteAllBytes(PrefsPath, bytes);
@@ -380,7 +380,7 @@ public sealed class PreferenceStoreTests : IDisposable
     };
 
     [Fact]
-    public void AnUnreadableFile_GivesTheDefaults_AndFlushesFailHonestly()
+    public void An_unreadable_file_gives_the_defaults_and_flushes_fail_honestly()
     {
         Directory.CreateDirectory(PrefsPath); // Cannot be read as a file, nor replaced by one.
         var store = Open();
@@ -396,7 +396,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void DataFolders_FollowTheXdgRuleOnLinux()
+    public void Data_folders_follow_the_xdg_rule_on_linux()
     {
         Assert.Equal("/data/spotless", DataFolders.ForLinux("/data", "/home/p"));
         Assert.Equal("/home/p/.local/share/spotless", DataFolders.ForLinux(null, "/home/p"));

@@ -15,7 +15,7 @@ public sealed class ClickMessageTests
     }
 
     [Fact]
-    public void AClickSendsTheNamedOperation_WithItsArgument_UntilDisabled()
+    public void A_click_sends_the_named_operation_with_its_argument_until_disabled()
     {
         var ui = new UiFixture();
         var controller = ui.World.CreateObject("Controller").AddComponent<Controller>();

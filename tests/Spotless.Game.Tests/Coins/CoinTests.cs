@@ -6,16 +6,12 @@ using Spotless.Game.Tests.Flow;
 
 namespace Spotless.Game.Tests.Coins;
 
-[Collection(PreferencesCollection.Name)]
 public sealed class CoinTests : IDisposable
 {
     private readonly FlowFixture _f = new();
 
-    public CoinTests() => Zem_Game_Balance.ResetForTests();
-
     public void Dispose()
     {
-        Zem_Game_Balance.ResetForTests();
         _f.Dispose();
     }
 
@@ -51,7 +47,7 @@ public sealed class CoinTests : IDisposable
     }
 
     [Fact]
-    public void HundredCoinsFromZero_CountUpInSinglePrecisionSteps_EndingOnThe101st()
+    public void Hundred_coins_from_zero_count_up_in_single_precision_steps_ending_on_the_101st()
     {
         var balance = MakeBalance(0);
         var label = MakeCounter();
@@ -68,7 +64,7 @@ public sealed class CoinTests : IDisposable
     }
 
     [Fact]
-    public void FirstLaunchWithStartCoins_OneCoinShowsOnlyAtTheLastStep()
+    public void First_launch_with_start_coins_one_coin_shows_only_at_the_last_step()
     {
         var balance = MakeBalance(10);
         var label = MakeCounter();
@@ -82,7 +78,7 @@ public sealed class CoinTests : IDisposable
     }
 
     [Fact]
-    public void ASecondAdditionDuringACount_EndsOnTheNewestBalance()
+    public void A_second_addition_during_a_count_ends_on_the_newest_balance()
     {
         var balance = MakeBalance(0);
         var label = MakeCounter();
@@ -94,7 +90,7 @@ public sealed class CoinTests : IDisposable
     }
 
     [Fact]
-    public void OnlyTheFirstCounterCounts_AndALeavingCounterHandsOver()
+    public void Only_the_first_counter_counts_and_a_leaving_counter_hands_over()
     {
         var balance = MakeBalance(5);
         var first = MakeCounter("Coin_Bar");
@@ -112,11 +108,11 @@ public sealed class CoinTests : IDisposable
     }
 
     [Fact]
-    public void ASecondBalance_RemovesItself()
+    public void A_second_balance_removes_itself()
     {
         var balance = MakeBalance(0);
         var copy = MakeBalance(99);
-        Assert.Same(balance, Zem_Game_Balance.Instance);
+        Assert.Same(balance, Zem_Game_Balance.Of(_f.World).Instance);
         Assert.True(copy.SceneObject.IsDestroyed);
     }
 
@@ -130,7 +126,7 @@ public sealed class CoinTests : IDisposable
     }
 
     [Fact]
-    public void Coin_BacksOffCreditsAtTheTurn_ThenArcsExactlyOntoTheCounter()
+    public void Coin_backs_off_credits_at_the_turn_then_arcs_exactly_onto_the_counter()
     {
         var balance = MakeBalance(0);
         var bar = MakeCounter();
@@ -141,7 +137,7 @@ public sealed class CoinTests : IDisposable
         for (var frame = 1; frame <= 90 && !coin.IsDestroyed; frame++)
         {
             _f.Host.StepFrame();
-            if (creditedAt < 0 && Zem_Game_Balance.current_coins == 1) creditedAt = frame;
+            if (creditedAt < 0 && Zem_Game_Balance.Of(_f.World).current_coins == 1) creditedAt = frame;
             if (!coin.IsDestroyed) path.Add(coin.Transform.Position);
         }
 
@@ -155,7 +151,7 @@ public sealed class CoinTests : IDisposable
     }
 
     [Fact]
-    public void CoinOnTheCounter_HopsOnTheSpot_AndAMissingCounterWarns()
+    public void Coin_on_the_counter_hops_on_the_spot_and_a_missing_counter_warns()
     {
         MakeBalance(0);
         var bar = MakeCounter();

@@ -7,10 +7,11 @@ using Spotless.Game.Drag;
 using Spotless.Game.Effects;
 using Spotless.Game.Sound;
 using Spotless.Game.Tests.Flow;
+using Spotless.Game.Tests.Support;
 
 namespace Spotless.Game.Tests.Drag;
 
-[Collection(PreferencesCollection.Name)]
+[Collection(AllocationCollection.Name)]
 public sealed class DragAndHideTests : IDisposable
 {
     private static readonly Vector2 ToolAt = new(-600, 0);

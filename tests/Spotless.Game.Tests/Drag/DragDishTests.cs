@@ -8,7 +8,6 @@ using Spotless.Game.Tests.Flow;
 
 namespace Spotless.Game.Tests.Drag;
 
-[Collection(PreferencesCollection.Name)]
 public sealed class DragDishTests : IDisposable
 {
     private const string CoinName = "Reward_Coin";

@@ -19,8 +19,6 @@ internal sealed class DragRig : IDisposable
 {
     public DragRig()
     {
-        Zem_SoundManager.ResetForTests();
-        ParticleManager.ResetForTests();
         World.ScreenSize = new Vector2(1920, 1080);
         World.Camera.Height = 1080f / 64f;
 
@@ -115,8 +113,6 @@ internal sealed class DragRig : IDisposable
 
     public void Dispose()
     {
-        Zem_SoundManager.ResetForTests();
-        ParticleManager.ResetForTests();
         F.Dispose();
     }
 }

@@ -9,7 +9,6 @@ using Spotless.Game.Tests.Flow;
 namespace Spotless.Game.Tests.Drag;
 
 /// <summary>The shared pick-up, glide and restart, through the few lines a drag needs to use it.</summary>
-[Collection(PreferencesCollection.Name)]
 public sealed class DragSpineTests : IDisposable
 {
     private readonly DragRig _r = new();
@@ -71,7 +70,7 @@ public sealed class DragSpineTests : IDisposable
 
         _r.Press(new Vector2(-300, 0));
         _r.MoveTo(new Vector2(-100, 200));
-        Assert.Equal(1, _r.EffectCount(DragSpine.PickupParticle));
+        Assert.Equal(1, _r.EffectCount(ParticleNames.Pickup));
         Assert.Equal(waits && !stopRest, Resting(item, rest));
 
         _r.Release();

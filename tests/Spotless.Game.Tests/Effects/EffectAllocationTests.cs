@@ -2,9 +2,11 @@ using Spotless.Engine;
 using Spotless.Engine.Assets;
 using Spotless.Engine.UI;
 using Spotless.Game.Effects;
+using Spotless.Game.Tests.Support;
 
 namespace Spotless.Game.Tests.Effects;
 
+[Collection(AllocationCollection.Name)]
 public sealed class EffectAllocationTests
 {
     [Fact]

@@ -6,16 +6,12 @@ using Spotless.Game.Tests.Flow;
 
 namespace Spotless.Game.Tests.Effects;
 
-[Collection(PreferencesCollection.Name)]
 public sealed class ParticleManagerTests : IDisposable
 {
     private readonly FlowFixture _f = new();
 
-    public ParticleManagerTests() => ParticleManager.ResetForTests();
-
     public void Dispose()
     {
-        ParticleManager.ResetForTests();
         _f.Dispose();
     }
 
@@ -151,11 +147,11 @@ public sealed class ParticleManagerTests : IDisposable
         var first = Manager(("Achievement", Effect("Stars")));
         var second = Manager(("Achievement", Effect("Other")));
 
-        Assert.Same(first, ParticleManager.Instance);
+        Assert.Same(first, ParticleManager.Of(_f.World).Instance);
         Assert.True(second.SceneObject.IsDestroyed);
         Assert.True(first.SceneObject.KeptAcrossScenes);
 
-        ParticleManager.Instance!.PlayParticle("Achievement", Spot(Vector3.Zero), true, 3f, null);
+        ParticleManager.Of(_f.World).Instance!.PlayParticle("Achievement", Spot(Vector3.Zero), true, 3f, null);
         Assert.NotNull(_f.World.Find("Stars"));
         Assert.Null(_f.World.Find("Other"));
     }

@@ -6,13 +6,6 @@ using Spotless.Game.Flow;
 
 namespace Spotless.Game.Tests.Flow;
 
-/// <summary>Tests that share the game's single preference object run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class PreferencesCollection
-{
-    public const string Name = "Preferences";
-}
-
 /// <summary>A world with a fresh store in a temporary folder and every flow scene registered as an empty stand-in.</summary>
 internal sealed class FlowFixture : IDisposable
 {
@@ -26,7 +19,6 @@ internal sealed class FlowFixture : IDisposable
         World.Log.AddListener((level, text) => { if (level >= LogLevel.Warning) Problems.Add(text); });
         Store = new PreferenceStore(_folder, World.Log);
         World.Prefs = Store;
-        Preferences.UseStore(Store);
         App = new FakeApp();
         World.App = App;
         Host = new HeadlessHost(World);

@@ -4,7 +4,6 @@ using Spotless.Game.Flow;
 
 namespace Spotless.Game.Tests.Flow;
 
-[Collection(PreferencesCollection.Name)]
 public sealed class GameHandlerTests : IDisposable
 {
     private static readonly Vector3 LowerClosed = new(0, -6, 0);
@@ -48,7 +47,7 @@ public sealed class GameHandlerTests : IDisposable
     private Vector3 Lower => _buttons.GetChild(0).Transform.Position;
 
     [Fact]
-    public void Settings_OpensIn07Seconds_AndASecondPressClosesAndHides()
+    public void Settings_opens_in_0_7_seconds_and_a_second_press_closes_and_hides()
     {
         var hud = LoadLevel("Mode_0_0");
         Assert.False(_buttons.ActiveSelf);
@@ -68,7 +67,7 @@ public sealed class GameHandlerTests : IDisposable
     }
 
     [Fact]
-    public void SecondPressWithinATenth_StillClosesAndHides()
+    public void Second_press_within_a_tenth_still_closes_and_hides()
     {
         var hud = LoadLevel("Mode_0_0");
         hud.Settings();
@@ -80,7 +79,7 @@ public sealed class GameHandlerTests : IDisposable
     }
 
     [Fact]
-    public void PressDuringTheClosingSlide_KeepsTheButtonsAndOpensAgain()
+    public void Press_during_the_closing_slide_keeps_the_buttons_and_opens_again()
     {
         var hud = LoadLevel("Mode_0_0");
         hud.Settings();
@@ -96,7 +95,7 @@ public sealed class GameHandlerTests : IDisposable
     }
 
     [Fact]
-    public void ExitNo_ClosesAfterAQuarterSecond_EvenWhenExitIsPressedAgain_AndYesQuits()
+    public void Exit_no_closes_after_a_quarter_second_even_when_exit_is_pressed_again_and_yes_quits()
     {
         var hud = LoadLevel("Mode_0_0");
         hud.Exit();
@@ -113,20 +112,20 @@ public sealed class GameHandlerTests : IDisposable
     }
 
     [Fact]
-    public void LevelCompletion_InMode40_RoutesToMode41()
+    public void Level_completion_in_mode_4_0_routes_to_mode_4_1()
     {
-        Preferences.Instance.SceneLoadName1 = 4;
+        Preferences.Of(_f.World).Instance.SceneLoadName1 = 4;
         var hud = LoadLevel("Mode_4_0");
         hud.On_Level_Complete();
         _f.Host.StepFrame();
         Assert.Equal("Fake_Loading", _f.World.Scenes.Current);
-        Assert.Equal("Mode_4_1", Fake_Loading.RoutedScene(Preferences.Instance));
+        Assert.Equal("Mode_4_1", Fake_Loading.RoutedScene(Preferences.Of(_f.World).Instance));
     }
 
     [Theory]
     [InlineData(true, "Mode_1_4", false)]
     [InlineData(false, "Fake_Loading", true)]
-    public void ModeCompletion_ShowsTheWinPanel_OrRoutesToSelectionWithoutAFadePanel(bool fadePanel, string sceneAfter, bool routedToSelection)
+    public void Mode_completion_shows_the_win_panel_or_routes_to_selection_without_a_fade_panel(bool fadePanel, string sceneAfter, bool routedToSelection)
     {
         var hud = LoadLevel("Mode_1_4", fadePanel);
         hud.On_Mode_Complete();
@@ -135,19 +134,19 @@ public sealed class GameHandlerTests : IDisposable
         _f.Host.StepFrame();
 
         Assert.Equal(sceneAfter, _f.World.Scenes.Current);
-        Assert.Equal(routedToSelection, Preferences.Instance.GotoMenu == 2);
+        Assert.Equal(routedToSelection, Preferences.Of(_f.World).Instance.GotoMenu == 2);
     }
 
     [Fact]
-    public void HomeRetryAndRateUs()
+    public void Home_retry_and_rate_us()
     {
         var hud = LoadLevel("Mode_0_0");
         hud.Rate_US();
         Assert.Equal(new[] { "" }, _f.App.Opened);
 
         hud.Retry();
-        Assert.Equal("Selection", Fake_Loading.RoutedScene(Preferences.Instance));
+        Assert.Equal("Selection", Fake_Loading.RoutedScene(Preferences.Of(_f.World).Instance));
         hud.Home();
-        Assert.Equal("MainMenu", Fake_Loading.RoutedScene(Preferences.Instance));
+        Assert.Equal("MainMenu", Fake_Loading.RoutedScene(Preferences.Of(_f.World).Instance));
     }
 }

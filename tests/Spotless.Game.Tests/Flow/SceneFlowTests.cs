@@ -4,7 +4,6 @@ using Spotless.Game.Flow;
 
 namespace Spotless.Game.Tests.Flow;
 
-[Collection(PreferencesCollection.Name)]
 public sealed class SceneFlowTests : IDisposable
 {
     private readonly FlowFixture _f = new();
@@ -12,9 +11,9 @@ public sealed class SceneFlowTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     [Fact]
-    public void FreshStore_HasDefaults_AndOneWriteRewritesAllFiveKeys()
+    public void Fresh_store_has_defaults_and_one_write_rewrites_all_five_keys()
     {
-        var prefs = Preferences.Instance;
+        var prefs = Preferences.Of(_f.World).Instance;
         Assert.Equal((0, 0, 0, 0, ""), (prefs.Mode, prefs.GotoMenu, prefs.SceneLoadName1, prefs.SceneLoadName2, prefs.RateUsLink));
         Assert.False(_f.Store.HasKey("Mode"));
 
@@ -26,14 +25,14 @@ public sealed class SceneFlowTests : IDisposable
     }
 
     [Fact]
-    public void Reset_ClearsEveryKey_AndReloadsDefaults()
+    public void Reset_clears_every_key_and_reloads_defaults()
     {
-        Preferences.Instance.SceneLoadName1 = 3;
+        Preferences.Of(_f.World).Instance.SceneLoadName1 = 3;
         _f.Store.SetInt("Current_Coins", 40);
-        Preferences.Instance.Reset();
+        Preferences.Of(_f.World).Instance.Reset();
 
         Assert.False(_f.Store.HasKey("Current_Coins"));
-        Assert.Equal(0, Preferences.Instance.SceneLoadName1);
+        Assert.Equal(0, Preferences.Of(_f.World).Instance.SceneLoadName1);
         Assert.False(_f.Store.HasUnflushedWrites);
     }
 
@@ -43,20 +42,19 @@ public sealed class SceneFlowTests : IDisposable
     [InlineData(2, 3, 2, "Selection")]
     [InlineData(7, 1, 4, "Mode_1_4")]
     [InlineData(0, -1, 2, "Mode_-1_2")]
-    public void RoutingCodes_NameTheSceneToLoad(int gotoMenu, int mode, int level, string expected)
+    public void Routing_codes_name_the_scene_to_load(int gotoMenu, int mode, int level, string expected)
     {
         _f.Store.SetInt("GotoMenu", gotoMenu);
         _f.Store.SetInt("SceneLoadName1", mode);
         _f.Store.SetInt("SceneLoadName2", level);
-        Preferences.UseStore(_f.Store);
 
-        Assert.Equal(expected, Fake_Loading.RoutedScene(Preferences.Instance));
+        Assert.Equal(expected, Fake_Loading.RoutedScene(Preferences.Of(_f.World).Instance));
     }
 
     [Fact]
-    public void TransitionScene_LoadsTheRoutedSceneAfterItsDuration_ShowingTheCountUp()
+    public void Transition_scene_loads_the_routed_scene_after_its_duration_showing_the_count_up()
     {
-        Preferences.Instance.GotoMenu = 2;
+        Preferences.Of(_f.World).Instance.GotoMenu = 2;
         var label = new Label();
         _f.Load<Fake_Loading>("Fake_Loading", c => { c.duration = 0.5f; c.SceneObject.AddComponent(label); c.loadingText = label; });
         var seen = new List<string>();
@@ -72,7 +70,7 @@ public sealed class SceneFlowTests : IDisposable
     }
 
     [Fact]
-    public void DurationZero_Shows100AtOnce_AndLoadsOnTheNextFrame()
+    public void Duration_zero_shows_100_at_once_and_loads_on_the_next_frame()
     {
         var label = new Label();
         _f.Load<Fake_Loading>("Fake_Loading", c => { c.duration = 0f; c.SceneObject.AddComponent(label); c.loadingText = label; });
@@ -82,10 +80,10 @@ public sealed class SceneFlowTests : IDisposable
     }
 
     [Fact]
-    public void ARoutedLevelWithNoScene_GoesToTheMainMenuWithAnError()
+    public void A_routed_level_with_no_scene_goes_to_the_main_menu_with_an_error()
     {
-        Preferences.Instance.SceneLoadName1 = 0;
-        Preferences.Instance.SceneLoadName2 = 9;
+        Preferences.Of(_f.World).Instance.SceneLoadName1 = 0;
+        Preferences.Of(_f.World).Instance.SceneLoadName2 = 9;
         _f.Load<Fake_Loading>("Fake_Loading", c => c.duration = 0.1f);
         _f.Host.StepFrames(10);
 
@@ -99,11 +97,11 @@ public sealed class SceneFlowTests : IDisposable
     [InlineData(0.5f, 1f, "50%")]
     [InlineData(0.371f, 1f, "37%")]
     [InlineData(3f, 1f, "100%")]
-    public void Percentage_RoundsHalfwayToEven_AndNeverPasses100(float elapsed, float duration, string expected) =>
+    public void Percentage_rounds_halfway_to_even_and_never_passes_100(float elapsed, float duration, string expected) =>
         Assert.Equal(expected, LoadingPercentage.TextFor(elapsed, duration));
 
     [Fact]
-    public void Splash_StoresTheRateUsLink_AndLoadsItsScene()
+    public void Splash_stores_the_rate_us_link_and_loads_its_scene()
     {
         _f.Load<Loading>("Splash", c => { c.duration = 0.3f; c.scene_Load_Name = "MainMenu"; c.rateUsLink = "https://example.org/rate"; });
         Assert.Equal("https://example.org/rate", _f.Store.GetString("RateUsLink"));
@@ -112,18 +110,18 @@ public sealed class SceneFlowTests : IDisposable
     }
 
     [Fact]
-    public void MenuAndSelectionButtons_WriteTheirRoutes()
+    public void Menu_and_selection_buttons_write_their_routes()
     {
         _f.Load<MainMenu_Controller>("MainMenu").Play();
-        Assert.Equal(2, Preferences.Instance.GotoMenu);
+        Assert.Equal(2, Preferences.Of(_f.World).Instance.GotoMenu);
 
-        Preferences.Instance.SceneLoadName2 = 3;
+        Preferences.Of(_f.World).Instance.SceneLoadName2 = 3;
         var selection = _f.Load<Selection_Controller>("Selection");
         selection.Select_Mode(3);
-        Assert.Equal((0, 3, 0), (Preferences.Instance.GotoMenu, Preferences.Instance.SceneLoadName1, Preferences.Instance.SceneLoadName2));
-        Assert.Equal("Mode_3_0", Fake_Loading.RoutedScene(Preferences.Instance));
+        Assert.Equal((0, 3, 0), (Preferences.Of(_f.World).Instance.GotoMenu, Preferences.Of(_f.World).Instance.SceneLoadName1, Preferences.Of(_f.World).Instance.SceneLoadName2));
+        Assert.Equal("Mode_3_0", Fake_Loading.RoutedScene(Preferences.Of(_f.World).Instance));
 
         selection.Back();
-        Assert.Equal("MainMenu", Fake_Loading.RoutedScene(Preferences.Instance));
+        Assert.Equal("MainMenu", Fake_Loading.RoutedScene(Preferences.Of(_f.World).Instance));
     }
 }

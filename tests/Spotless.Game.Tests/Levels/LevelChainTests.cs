@@ -9,7 +9,6 @@ using Spotless.Game.Tests.Flow;
 namespace Spotless.Game.Tests.Levels;
 
 /// <summary>The chains of the Mode 0 level scripts: timing, order and what each step shows, hides and hands over.</summary>
-[Collection(PreferencesCollection.Name)]
 public sealed class LevelChainTests : IDisposable
 {
     private readonly LevelRig _rig = new();
@@ -19,7 +18,7 @@ public sealed class LevelChainTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void OpeningSlidesToolZeroInWithinOneSecondWhileTheFadeStillRuns(bool attention)
+    public void Opening_slides_tool_zero_in_within_one_second_while_the_fade_still_runs(bool attention)
     {
         _rig.Build<Mode_0_1>(2, attention);
         var tool = _rig.Tools[0];
@@ -41,7 +40,7 @@ public sealed class LevelChainTests : IDisposable
     }
 
     [Fact]
-    public void ZoneToolCountsMessageTimePoursForTheFirstThreeAndCompletesOnceOnTheEighth()
+    public void Zone_tool_counts_message_time_pours_for_the_first_three_and_completes_once_on_the_eighth()
     {
         var level = _rig.Build<Mode_0_0>(3, shownPieces: [1], dressTool: tool =>
         {
@@ -97,7 +96,7 @@ public sealed class LevelChainTests : IDisposable
     }
 
     [Fact]
-    public void CoverTaskShowsItsParticleAtOnceThenSoundCoinAndFadeThenSwitchesBehindTheBlack()
+    public void Cover_task_shows_its_particle_at_once_then_sound_coin_and_fade_then_switches_behind_the_black()
     {
         var level = _rig.Build<Mode_0_1>(2);
         _rig.Run(2.0);
@@ -138,14 +137,14 @@ public sealed class LevelChainTests : IDisposable
         Assert.False(_rig.Tools[1].ActiveSelf);
         Assert.Equal(1f, _rig.Fade.Alpha);
         Assert.Equal("Fake_Loading", _rig.World.Scenes.Current);
-        Assert.Equal(1, Preferences.Instance.SceneLoadName2);
-        Assert.Equal(0, Preferences.Instance.GotoMenu);
+        Assert.Equal(1, Preferences.Of(_rig.World).Instance.SceneLoadName2);
+        Assert.Equal(0, Preferences.Of(_rig.World).Instance.GotoMenu);
         Assert.Equal(2, _rig.Plays("task_Complete"));
         Assert.Empty(_rig.F.Problems);
     }
 
     [Fact]
-    public void LastLevelOfTheModeEndsInTheWinPanelEvenForAToolWithoutAttention()
+    public void Last_level_of_the_mode_ends_in_the_win_panel_even_for_a_tool_without_attention()
     {
         var level = _rig.Build<Mode_0_3>(1, attention: false);
         _rig.Run(2.0);

@@ -25,7 +25,6 @@ internal sealed class LevelRig : IDisposable
 
     public LevelRig()
     {
-        ParticleManager.ResetForTests();
         _sound.Build(phrases: 0);
         var particles = new SceneObject("Particles");
         var manager = new ParticleManager();
@@ -37,7 +36,7 @@ internal sealed class LevelRig : IDisposable
 
     public World World => _sound.World;
 
-    public FakeAudio Audio => _sound.Audio;
+    public FakeAudioDevice Audio => _sound.Audio;
 
     public FlowFixture F => _sound.F;
 
@@ -149,7 +148,6 @@ internal sealed class LevelRig : IDisposable
 
     public void Dispose()
     {
-        ParticleManager.ResetForTests();
         _sound.Dispose();
     }
 }

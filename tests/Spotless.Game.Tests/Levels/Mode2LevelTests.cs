@@ -9,7 +9,6 @@ using Spotless.Game.Tests.Flow;
 namespace Spotless.Game.Tests.Levels;
 
 /// <summary>Mode 2's chains: cover tools that start where they stand, and the tap-to-pop level.</summary>
-[Collection(PreferencesCollection.Name)]
 public sealed class Mode2LevelTests : IDisposable
 {
     private readonly LevelRig _rig = new();

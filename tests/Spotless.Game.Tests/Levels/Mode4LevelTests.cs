@@ -7,7 +7,6 @@ using Spotless.Game.Tests.Flow;
 namespace Spotless.Game.Tests.Levels;
 
 /// <summary>Mode 4's chains: the counting level, the room cleaned piece by piece, and the last level.</summary>
-[Collection(PreferencesCollection.Name)]
 public sealed class Mode4LevelTests : IDisposable
 {
     private readonly LevelRig _rig = new();

@@ -10,6 +10,7 @@ using Spotless.Game.Flow;
 using Spotless.Game.Levels;
 using Spotless.Game.Sound;
 using Spotless.Game.Tests.Flow;
+using Spotless.Game.Tests.Support;
 
 namespace Spotless.Game.Tests.Levels;
 
@@ -17,7 +18,7 @@ namespace Spotless.Game.Tests.Levels;
 /// Each shipped Mode 0 level played to its end the way a player would: pressing a tool, dragging
 /// it with the pointer over its picture (or its nozzle over the tub) and letting go.
 /// </summary>
-[Collection(PreferencesCollection.Name)]
+[Collection(AllocationCollection.Name)]
 public sealed class PlayThroughTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "spotless-levels-" + Guid.NewGuid().ToString("N"));
@@ -27,7 +28,6 @@ public sealed class PlayThroughTests : IDisposable
 
     public PlayThroughTests()
     {
-        GameStatics.ResetManagers();
         _world.Log.AddListener((level, text) => { if (level >= LogLevel.Warning) lock (_problems) _problems.Add(text); });
         SpotlessGame.Boot(_world, new PreferenceStore(_folder, _world.Log));
         _host = new HeadlessHost(_world);
@@ -36,7 +36,6 @@ public sealed class PlayThroughTests : IDisposable
 
     public void Dispose()
     {
-        GameStatics.ResetManagers();
         try { Directory.Delete(_folder, recursive: true); }
         catch (IOException) { }
     }
@@ -46,10 +45,10 @@ public sealed class PlayThroughTests : IDisposable
     [InlineData(1, 2)]
     [InlineData(2, 2)]
     [InlineData(3, 1)]
-    public void LevelPlaysToItsEndByPointer(int level, int tools)
+    public void Level_plays_to_its_end_by_pointer(int level, int tools)
     {
-        Preferences.Instance.SceneLoadName1 = 0;
-        Preferences.Instance.SceneLoadName2 = level;
+        Preferences.Of(_world).Instance.SceneLoadName1 = 0;
+        Preferences.Of(_world).Instance.SceneLoadName2 = level;
         var loads = new List<string>();
         _world.Scenes.Loaded += loads.Add;
         Assert.True(SpotlessGame.Start(_world, $"Mode_0_{level}"));
@@ -66,12 +65,12 @@ public sealed class PlayThroughTests : IDisposable
             _host.StepSeconds(5.0);
         }
 
-        Assert.Equal(tools, Zem_Game_Balance.current_coins);
+        Assert.Equal(tools, Zem_Game_Balance.Of(_world).current_coins);
         if (level < 3)
         {
             // On through the transition scene to the next level of the mode.
             Assert.Equal([$"Mode_0_{level}", "Fake_Loading"], loads.Take(2));
-            Assert.Equal(level + 1, Preferences.Instance.SceneLoadName2);
+            Assert.Equal(level + 1, Preferences.Of(_world).Instance.SceneLoadName2);
         }
         else
         {
@@ -85,7 +84,7 @@ public sealed class PlayThroughTests : IDisposable
     [Theory]
     [InlineData("Mode_0_0")]
     [InlineData("Mode_0_1")]
-    public void LevelWaitingForThePlayerAllocatesNothingFrameToFrame(string scene)
+    public void Level_waiting_for_the_player_allocates_nothing_frame_to_frame(string scene)
     {
         Assert.True(SpotlessGame.Start(_world, scene));
         // Past the opening: the fade is over and the attention, guide arrow and brush canvas run.

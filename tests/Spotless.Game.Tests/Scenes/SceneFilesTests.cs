@@ -10,7 +10,6 @@ using Spotless.Game.Tests.Flow;
 namespace Spotless.Game.Tests.Scenes;
 
 /// <summary>Every scene the game ships loads through the scene files and runs without an error.</summary>
-[Collection(PreferencesCollection.Name)]
 public sealed class SceneFilesTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "spotless-scenes-" + Guid.NewGuid().ToString("N"));
@@ -19,7 +18,6 @@ public sealed class SceneFilesTests : IDisposable
 
     public SceneFilesTests()
     {
-        GameStatics.ResetManagers();
         _world.Log.AddListener((level, text) => { if (level >= LogLevel.Warning) lock (_problems) _problems.Add(text); });
         SpotlessGame.Boot(_world, new PreferenceStore(_folder, _world.Log));
     }
@@ -27,7 +25,6 @@ public sealed class SceneFilesTests : IDisposable
 
     public void Dispose()
     {
-        GameStatics.ResetManagers();
         try { Directory.Delete(_folder, recursive: true); }
         catch (IOException) { }
     }
@@ -42,7 +39,7 @@ public sealed class SceneFilesTests : IDisposable
 
     [Theory]
     [MemberData(nameof(SceneNames))]
-    public void SceneLoadsAndRunsCleanly(string scene)
+    public void Scene_loads_and_runs_cleanly(string scene)
     {
         var host = new HeadlessHost(_world);
         Assert.True(SpotlessGame.Start(_world, scene));

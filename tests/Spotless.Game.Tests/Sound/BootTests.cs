@@ -11,16 +11,14 @@ using Spotless.Game.Tests.Flow;
 namespace Spotless.Game.Tests.Sound;
 
 /// <summary>A booted game: the managers come with the boot and the menu's sound switch reaches them.</summary>
-[Collection(PreferencesCollection.Name)]
 public sealed class BootTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "spotless-boot-" + Guid.NewGuid().ToString("N"));
     private readonly World _world = new();
-    private readonly FakeAudio _audio = new();
+    private readonly FakeAudioDevice _audio = new();
 
     public BootTests()
     {
-        GameStatics.ResetManagers();
         _world.Audio = _audio;
         SpotlessGame.Boot(_world, new PreferenceStore(_folder, _world.Log));
     }
@@ -28,7 +26,6 @@ public sealed class BootTests : IDisposable
 
     public void Dispose()
     {
-        GameStatics.ResetManagers();
         try { Directory.Delete(_folder, recursive: true); }
         catch (IOException) { }
     }
@@ -40,8 +37,8 @@ public sealed class BootTests : IDisposable
         Assert.True(SpotlessGame.Start(_world, "MainMenu"));
         host.StepFrames(3);
 
-        var manager = Zem_SoundManager.Instance!;
-        Assert.NotNull(ParticleManager.Instance);
+        var manager = Zem_SoundManager.Of(_world).Instance!;
+        Assert.NotNull(ParticleManager.Of(_world).Instance);
         Assert.True(manager.bg_Music!.IsPlaying);
         Assert.Equal(0.45f, _audio.Voices[0].Volume);
 

@@ -11,7 +11,6 @@ using Spotless.Game.Tests.Flow;
 namespace Spotless.Game.Tests.Sound;
 
 /// <summary>The shipped templates, read through the scene-file source from the test output's assets.</summary>
-[Collection(PreferencesCollection.Name)]
 public sealed class ManagersTemplateTests : IDisposable
 {
     private static readonly string[] EffectNames =
@@ -21,8 +20,6 @@ public sealed class ManagersTemplateTests : IDisposable
 
     public ManagersTemplateTests()
     {
-        ParticleManager.ResetForTests();
-        Zem_Game_Balance.ResetForTests();
         World.Assets.Root = Path.Combine(AppContext.BaseDirectory, "Assets");
         SceneFileSource.Install(World, typeof(Zem_SoundManager).Assembly);
     }
@@ -31,8 +28,6 @@ public sealed class ManagersTemplateTests : IDisposable
 
     public void Dispose()
     {
-        ParticleManager.ResetForTests();
-        Zem_Game_Balance.ResetForTests();
         _rig.Dispose();
     }
 
@@ -49,11 +44,11 @@ public sealed class ManagersTemplateTests : IDisposable
         var managers = SpawnManagers();
         Assert.Empty(_rig.F.Problems);
 
-        var sound = Zem_SoundManager.Instance!;
+        var sound = Zem_SoundManager.Of(World).Instance!;
         Assert.Same(managers, sound.SceneObject);
-        Assert.Same(sound.SceneObject.GetComponent<ParticleManager>(), ParticleManager.Instance);
-        Assert.Same(sound.SceneObject.GetComponent<Zem_Game_Balance>(), Zem_Game_Balance.Instance);
-        Assert.Equal(0, Zem_Game_Balance.current_coins);
+        Assert.Same(sound.SceneObject.GetComponent<ParticleManager>(), ParticleManager.Of(World).Instance);
+        Assert.Same(sound.SceneObject.GetComponent<Zem_Game_Balance>(), Zem_Game_Balance.Of(World).Instance);
+        Assert.Equal(0, Zem_Game_Balance.Of(World).current_coins);
         Assert.True(managers.KeptAcrossScenes);
 
         // Every source is a direct child with its clip; music plays by itself and repeats, as do the work sounds.
@@ -75,7 +70,7 @@ public sealed class ManagersTemplateTests : IDisposable
         var spot = World.CreateObject("Spot");
         foreach (var name in EffectNames)
         {
-            ParticleManager.Instance!.PlayParticle(name, spot, true, 2f, null);
+            ParticleManager.Of(World).Instance!.PlayParticle(name, spot, true, 2f, null);
             var effect = World.Roots[^1];
             var particles = effect.GetComponent<ParticleSystem>()!;
             Assert.True(particles.IsEmitting, name);
@@ -99,7 +94,7 @@ public sealed class ManagersTemplateTests : IDisposable
 
         Assert.True(second.IsDestroyed);
         Assert.False(first.IsDestroyed);
-        Assert.Same(first, Zem_SoundManager.Instance!.SceneObject);
+        Assert.Same(first, Zem_SoundManager.Of(World).Instance!.SceneObject);
     }
 
     [Fact]

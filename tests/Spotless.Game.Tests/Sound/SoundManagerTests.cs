@@ -4,7 +4,6 @@ using Spotless.Game.Tests.Flow;
 
 namespace Spotless.Game.Tests.Sound;
 
-[Collection(PreferencesCollection.Name)]
 public sealed class SoundManagerTests : IDisposable
 {
     private static readonly string[] EveryOperation =
@@ -28,8 +27,8 @@ public sealed class SoundManagerTests : IDisposable
     public void A_work_sound_starts_and_stops_by_the_named_message_of_its_name(SoundName sound, string source)
     {
         var manager = _rig.Build();
-        var target = Zem_SoundManager.Instance!.SceneObject;
-        Assert.Same(manager, Zem_SoundManager.Instance);
+        var target = Zem_SoundManager.Of(_rig.World).Instance!.SceneObject;
+        Assert.Same(manager, Zem_SoundManager.Of(_rig.World).Instance);
 
         target.SendMessage(sound.ToString());
         Assert.Equal([source], _rig.Audio.Started);
@@ -114,7 +113,7 @@ public sealed class SoundManagerTests : IDisposable
         var manager = _rig.Build();
         var (_, image, _, off) = _rig.Toggle();
 
-        Assert.Equal(0, Zem_SoundManager.sound_On);
+        Assert.Equal(0, Zem_SoundManager.Of(_rig.World).sound_On);
         Assert.All(_rig.Sources.Values, s => Assert.True(s.Mute));
         Assert.Same(off, image!.Sprite);
 

@@ -15,7 +15,6 @@ internal sealed class SoundRig : IDisposable
 
     public SoundRig()
     {
-        Zem_SoundManager.ResetForTests();
         World.Audio = Audio;
     }
 
@@ -23,7 +22,7 @@ internal sealed class SoundRig : IDisposable
 
     public World World => F.World;
 
-    public FakeAudio Audio { get; } = new();
+    public FakeAudioDevice Audio { get; } = new();
 
     public Dictionary<string, AudioSource> Sources { get; } = new();
 
@@ -68,7 +67,6 @@ internal sealed class SoundRig : IDisposable
 
     public void Dispose()
     {
-        Zem_SoundManager.ResetForTests();
         F.Dispose();
     }
 }

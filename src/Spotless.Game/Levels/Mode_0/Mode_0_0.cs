@@ -40,14 +40,14 @@ public sealed class Mode_0_0 : Level_Script
     }
 
     /// <summary>Tool 1's cover is gone.</summary>
-    public void Tool_1(SceneObject obj) => Cover_Task_Done(obj, "Tool_11");
+    public void Tool_1(SceneObject obj) => Cover_Task_Done(obj, nameof(Tool_11));
 
     private void Tool_11() => Reward(1, Tool_111);
 
     private void Tool_111() => Switch_Tool(1);
 
     /// <summary>Tool 2's cover is gone.</summary>
-    public void Tool_2(SceneObject obj) => Cover_Task_Done(obj, "Tool_22");
+    public void Tool_2(SceneObject obj) => Cover_Task_Done(obj, nameof(Tool_22));
 
     private void Tool_22() => Reward(2, Tool_222);
 

@@ -6,14 +6,14 @@ namespace Spotless.Game.Levels.Mode_0;
 public sealed class Mode_0_1 : Level_Script
 {
     /// <summary>Tool 0's cover is gone.</summary>
-    public void Tool_0(SceneObject obj) => Cover_Task_Done(obj, "Tool_00");
+    public void Tool_0(SceneObject obj) => Cover_Task_Done(obj, nameof(Tool_00));
 
     private void Tool_00() => Reward(0, Tool_000);
 
     private void Tool_000() => Switch_Tool(0);
 
     /// <summary>Tool 1's cover is gone.</summary>
-    public void Tool_1(SceneObject obj) => Cover_Task_Done(obj, "Tool_11");
+    public void Tool_1(SceneObject obj) => Cover_Task_Done(obj, nameof(Tool_11));
 
     private void Tool_11() => Reward(1, Tool_111);
 

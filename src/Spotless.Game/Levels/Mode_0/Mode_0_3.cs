@@ -6,7 +6,7 @@ namespace Spotless.Game.Levels.Mode_0;
 public sealed class Mode_0_3 : Level_Script
 {
     /// <summary>Tool 0's cover is gone.</summary>
-    public void Tool_0(SceneObject obj) => Cover_Task_Done(obj, "Tool_00");
+    public void Tool_0(SceneObject obj) => Cover_Task_Done(obj, nameof(Tool_00));
 
     private void Tool_00() => Reward(0, Tool_000);
 

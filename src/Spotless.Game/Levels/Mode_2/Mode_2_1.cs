@@ -53,7 +53,7 @@ public sealed class Mode_2_1 : Level_Script
         hand_Indication?.SetActive(false);
         if (tool is null || !Tools.Contains(tool) || !crushed.Add(tool)) return;
         count++;
-        Zem_SoundManager.Instance?.Task_Complete();
+        Zem_SoundManager.Of(World).Instance?.Task_Complete();
         new Pop(this, tool).Start();
         if (count >= Tools.Count - 1) Crushed_0();
     }
@@ -91,7 +91,7 @@ public sealed class Mode_2_1 : Level_Script
 
         private void Burst()
         {
-            ParticleManager.Instance?.PlayParticle("Achievement", tool, true, 3f, null);
+            ParticleManager.Of(level.World).Instance?.PlayParticle(ParticleNames.Achievement, tool, true, 3f, null);
             level.Spawn_Coin(tool);
             level.World.Tweens.Scale(tool, Vector3.Zero, 0.3f).SetEase(Ease.InBack).OnComplete(Gone);
         }

@@ -35,5 +35,5 @@ public sealed class Mode_4_0 : Level_Script
 
     private void Tool_00() => Closing_Fade(Tool_0000);
 
-    private void Tool_0000() => GameHandler.instance?.On_Level_Complete();
+    private void Tool_0000() => GameHandler.Of(World).instance?.On_Level_Complete();
 }

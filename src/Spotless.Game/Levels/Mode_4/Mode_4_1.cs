@@ -87,7 +87,7 @@ public sealed class Mode_4_1 : Level_Script
         if (count >= Tools.Count - 1)
         {
             // The finished room is shown behind the opaque panel; the HUD takes it from there.
-            GameHandler.instance?.On_Level_Complete();
+            GameHandler.Of(World).instance?.On_Level_Complete();
             return;
         }
         Fade_Back_In();

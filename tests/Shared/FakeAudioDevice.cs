@@ -1,13 +1,14 @@
 using Spotless.Engine.Assets;
 using Spotless.Engine.Audio;
 
-namespace Spotless.Engine.Tests.Audio;
+namespace Spotless.Tests.Shared;
 
-/// <summary>Records what it is asked to do; voices sound until stopped or <see cref="Finish"/>ed.</summary>
+/// <summary>
+/// An audio device for tests: records what it is asked to do and remembers its voices, numbered
+/// from 1 in the order they start; a voice sounds until stopped or <see cref="Finish"/>ed.
+/// </summary>
 internal sealed class FakeAudioDevice : IAudioDevice
 {
-    private int _nextVoice = 1;
-
     public sealed class Voice
     {
         public required int Id;
@@ -27,9 +28,12 @@ internal sealed class FakeAudioDevice : IAudioDevice
 
     public int PlayingCount => Voices.Count(v => v.Playing);
 
+    /// <summary>Clip names in the order they were started.</summary>
+    public List<string> Started => Voices.ConvertAll(v => v.Clip.Name);
+
     public int Play(AudioClip clip, float volume, bool loop)
     {
-        var v = new Voice { Id = _nextVoice++, Clip = clip, Loop = loop, Volume = volume };
+        var v = new Voice { Id = Voices.Count + 1, Clip = clip, Loop = loop, Volume = volume };
         Voices.Add(v);
         Calls.Add($"play {clip.Name} {volume} {(loop ? "loop" : "once")} -> {v.Id}");
         return v.Id;
@@ -56,5 +60,5 @@ internal sealed class FakeAudioDevice : IAudioDevice
     /// <summary>The clip of a voice ran out.</summary>
     public void Finish(int voice) => Find(voice)!.Playing = false;
 
-    private Voice? Find(int id) => Voices.Find(v => v.Id == id);
+    private Voice? Find(int id) => id >= 1 && id <= Voices.Count ? Voices[id - 1] : null;
 }

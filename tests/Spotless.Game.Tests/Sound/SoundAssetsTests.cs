@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using Spotless.Engine.Assets;
 
-namespace Spotless.Game.Tests.Sounds;
+namespace Spotless.Game.Tests.Sound;
 
 /// <summary>
 /// The game's WAV files as built into the output: each one the sound manager plays is there, the
@@ -44,7 +44,7 @@ public sealed class SoundAssetsTests
     }
 
     [Fact]
-    public void Folder_HoldsExactlyTheExpectedSounds()
+    public void Folder_holds_exactly_the_expected_sounds()
     {
         var found = Directory.GetFiles(Folder, "*.wav").Select(Path.GetFileNameWithoutExtension).Order();
         Assert.Equal(Sounds.Select(s => s.Name).Order(), found);
@@ -52,7 +52,7 @@ public sealed class SoundAssetsTests
 
     [Theory]
     [MemberData(nameof(Expected))]
-    public void Sound_LoadsAsMonoPcm_OfItsLength_AudibleUnclipped_WithCleanEdges(string name, double min, double max, bool loops)
+    public void Sound_loads_as_mono_pcm_of_its_length_audible_unclipped_with_clean_edges(string name, double min, double max, bool loops)
     {
         var path = Path.Combine(Folder, name + ".wav");
         Assert.True(File.Exists(path), $"{path} is missing");

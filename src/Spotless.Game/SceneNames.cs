@@ -1,0 +1,26 @@
+using System.Globalization;
+
+namespace Spotless.Game;
+
+/// <summary>The names of the game's scenes, spelled here once for every place that loads or recognises one.</summary>
+public static class SceneNames
+{
+    /// <summary>The scene a launch starts in.</summary>
+    public const string Splash = "Splash";
+
+    /// <summary>The main menu.</summary>
+    public const string MainMenu = "MainMenu";
+
+    /// <summary>The mode selection.</summary>
+    public const string Selection = "Selection";
+
+    /// <summary>The transition scene between the menu, the selection and the levels.</summary>
+    public const string Fake_Loading = "Fake_Loading";
+
+    /// <summary>What every level scene's name starts with.</summary>
+    public const string LevelPrefix = "Mode_";
+
+    /// <summary>A level scene's name: "Mode_" + mode + "_" + level, in plain decimal.</summary>
+    public static string Level(int mode, int level) =>
+        string.Create(CultureInfo.InvariantCulture, $"{LevelPrefix}{mode}_{level}");
+}

@@ -12,7 +12,8 @@ namespace Spotless.Autoplay;
 /// picks the first mode it has not cleared in this run, works each tool by the touch its
 /// reader plans (<see cref="IToolReader"/>: scrubs a cover tool over its picture, holds a zone
 /// tool over its zone), presses a stand-in level's finish button and
-/// leaves each win panel by Retry, which leads back to the selection. When the last mode's win
+/// leaves each win panel by Retry, which leads back to the selection; an exit question left
+/// open over a level it answers No. When the last mode's win
 /// panel shows it asks the game to quit (or, with <see cref="QuitWhenDone"/> off or no app
 /// services, idles there). It logs an info line for each thing it does, and an error line
 /// when it has made no progress for a minute of game time in one scene.
@@ -25,6 +26,9 @@ public sealed class AutoPlayer
     /// <summary>Game seconds without progress in one scene before the player says it is stuck.</summary>
     public const float StuckSeconds = 60f;
 
+    /// <summary>Visits to the selection for one mode that mean its levels never let the player through.</summary>
+    private const int MaxSelectionVisits = 3;
+
     /// <summary>Frames a target must hold still before it is pressed (fades, slides and glides end first).</summary>
     private const int SteadyFrames = 12;
 
@@ -35,6 +39,7 @@ public sealed class AutoPlayer
     private const string Idle = "waiting for the scene to change";
     private const string NoTool = "waiting for a tool to work with";
     private const string Done = "every mode cleared";
+    private const string ExitPanelNo = "No on the exit panel";
 
     private static readonly string[] ModeCards = ["the card of mode 0", "the card of mode 1", "the card of mode 2", "the card of mode 3", "the card of mode 4"];
 
@@ -60,6 +65,8 @@ public sealed class AutoPlayer
     private Component? _lastDrag;
     private int _passes;
     private bool _finished;
+    private int _selectionMode = -1;
+    private int _selectionVisits;
 
     /// <summary>A player for the game's own tools.</summary>
     public AutoPlayer(World world) : this(world, GameTools.Readers) { }
@@ -120,9 +127,16 @@ public sealed class AutoPlayer
             Focus(Idle, Idle);
             return;
         }
-        if (_world.FindComponent<GameHandler>()?.win_Panel is { ActiveInHierarchy: true } winPanel)
+        var handler = _world.FindComponent<GameHandler>();
+        if (handler?.win_Panel is { ActiveInHierarchy: true } winPanel)
         {
             OnWinPanel(winPanel);
+            return;
+        }
+        // An exit question left open covers the level: answer it No and play on.
+        if (handler?.exit_Panel is { ActiveInHierarchy: true } exitPanel)
+        {
+            Tap(nameof(GameHandler.Exit_No), null, exitPanel, ExitPanelNo);
             return;
         }
         if (_world.FindComponent<PlaceholderLevel>() is not null)
@@ -258,6 +272,7 @@ public sealed class AutoPlayer
         {
             _scene = scene;
             _sceneMode = ModeOf(scene);
+            if (scene == SceneNames.Selection) NoteSelection();
             _stuck.Reset();
             _still.Reset();
             _pressed = null;
@@ -270,9 +285,37 @@ public sealed class AutoPlayer
         }
         var seconds = _world.Time.DeltaTime;
         _sincePress += seconds;
-        if (_stuck.Tick(seconds))
-            _world.Log.Error($"autoplay stuck in scene {_scene ?? "(none)"}: {(_working ? "still working " + _stuck.What : _stuck.Doing)} for {StuckSeconds:0} s");
+        if (!_stuck.Tick(seconds)) return;
+        Stuck($"in scene {_scene ?? "(none)"}: {(_working ? "still working " + _stuck.What : _stuck.Doing)} for {StuckSeconds:0} s");
     }
+
+    // Each mode is picked from the selection once: back there for the same mode again and again,
+    // its level keeps sending the player away (a level that cannot be built lands on the menu).
+    private void NoteSelection()
+    {
+        var mode = FirstModeToPlay();
+        if (mode < 0 || mode != _selectionMode)
+        {
+            _selectionMode = mode;
+            _selectionVisits = 1;
+            return;
+        }
+        if (++_selectionVisits < MaxSelectionVisits || IsStuck) return;
+        Stuck($"in {SceneNames.Selection} {_selectionVisits} times without clearing mode {mode}");
+    }
+
+    private void Stuck(string why)
+    {
+        IsStuck = true;
+        StuckReason = why;
+        _world.Log.Error($"autoplay stuck {why}");
+    }
+
+    /// <summary>Whether the player has reported being stuck (a headless run then ends with an error).</summary>
+    public bool IsStuck { get; private set; }
+
+    /// <summary>Why the player is stuck ("in scene Selection: ..."), once it is.</summary>
+    public string StuckReason { get; private set; } = "";
 
     /// <summary>The mode of a level scene "Mode_m_l", or -1 for any other scene.</summary>
     internal static int ModeOf(string? scene)

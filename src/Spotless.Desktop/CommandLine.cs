@@ -6,7 +6,7 @@ namespace Spotless.Desktop;
 public static class CommandLine
 {
     /// <summary>Exit code for a command line we cannot use (sysexits' EX_USAGE).</summary>
-    public const int UsageExitCode = 64;
+    public const int UsageExitCode = ExitCodes.Usage;
 
     /// <summary>The text printed by --help.</summary>
     public const string Usage =
@@ -27,6 +27,18 @@ public static class CommandLine
           --autoplay             let the built-in player play every mode by pointer input, then quit
           --autoplay-modes N     the same, for the first N modes only
           --help                 show this text
+
+        exit codes:
+          0   the run ended as asked
+          1   no scene of the name given, or --sound-check-game failed
+          2   no display for a window run
+          3   no sound output (--sound-check)
+          64  the command line cannot be used
+          65  the game's data is damaged (the main menu or the managers cannot be built)
+          70  the built-in player got stuck (headless)
+          73  the screenshot's folder cannot be made
+          74  the data folder cannot be made or used
+          75  the data folder is in use by another copy of the game
         """;
 
     /// <summary>
@@ -68,7 +80,7 @@ public static class CommandLine
                     if (!int.TryParse(modes, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var count)
                         || count < 1 || count > Spotless.Autoplay.AutoPlayer.ModeCount)
                     {
-                        error = $"--autoplay-modes needs a number of modes from 1 to {Spotless.Autoplay.AutoPlayer.ModeCount}, not '{modes}'";
+                        error = $"--autoplay-modes needs a number of modes from 1 to {Spotless.Autoplay.AutoPlayer.ModeCount}, not '{Printable(modes)}'";
                         return null;
                     }
                     options.Autoplay = true;
@@ -76,6 +88,11 @@ public static class CommandLine
                     break;
                 case "--scene":
                     if (!TakeValue(args, ref i, arg, out var scene, out error)) return null;
+                    if (!Spotless.Engine.SceneManager.IsPlainName(scene))
+                    {
+                        error = $"--scene needs a plain scene name (letters, digits, _ and -), not '{Printable(scene)}'";
+                        return null;
+                    }
                     options.Scene = scene;
                     break;
                 case "--screenshot":
@@ -83,7 +100,7 @@ public static class CommandLine
                     options.ScreenshotPath = path;
                     break;
                 default:
-                    error = arg.StartsWith('-') ? $"unknown option: {arg}" : $"unexpected argument: {arg}";
+                    error = arg.StartsWith('-') ? $"unknown option: {Printable(arg)}" : $"unexpected argument: {Printable(arg)}";
                     return null;
             }
         }
@@ -99,6 +116,28 @@ public static class CommandLine
         }
         return options;
     }
+
+    /// <summary>
+    /// Text from outside made safe to print on a terminal: control and format characters (escape
+    /// sequences, line breaks, direction overrides) are written as <c>\xNN</c> or <c>\uNNNN</c>.
+    /// </summary>
+    public static string Printable(string text)
+    {
+        var clean = true;
+        foreach (var c in text) clean &= !NeedsEscape(c);
+        if (clean) return text;
+        var builder = new System.Text.StringBuilder(text.Length + 8);
+        foreach (var c in text)
+        {
+            if (!NeedsEscape(c)) builder.Append(c);
+            else if (c < 0x100) builder.Append(CultureInfo.InvariantCulture, $"\\x{(int)c:X2}");
+            else builder.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:X4}");
+        }
+        return builder.ToString();
+    }
+
+    private static bool NeedsEscape(char c) =>
+        char.IsControl(c) || char.GetUnicodeCategory(c) is UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator;
 
     private static bool TakeValue(IReadOnlyList<string> args, ref int i, string option, out string value, out string? error)
     {
@@ -120,7 +159,7 @@ public static class CommandLine
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds)
             || !double.IsFinite(seconds) || seconds < 0)
         {
-            error = $"{option} needs a number of seconds (0 or more), not '{text}'";
+            error = $"{option} needs a number of seconds (0 or more), not '{Printable(text)}'";
             return false;
         }
         return true;

@@ -27,7 +27,24 @@ internal static class Program
             return SoundCheck.Run(log);
         }
         if (options.BenchRender) return Bench.RenderBench.Run(options);
-        var host = new GameHost(options, configure: GameSetup.Configure);
+        // A window run with no display ends before it touches (or locks) the data folder.
+        if (!options.Headless && !options.GameSoundCheck && !WindowRunner.HasDisplay())
+        {
+            Console.Error.WriteLine(WindowRunner.NoDisplayMessage);
+            return WindowRunner.NoDisplayExitCode;
+        }
+        GameHost host;
+        try
+        {
+            host = new GameHost(options, configure: GameSetup.Configure);
+        }
+        catch (StartupFault fault)
+        {
+            // Paths in the line come from the command line: printed escaped, never as terminal controls.
+            Console.Error.WriteLine($"Spotless: {CommandLine.Printable(fault.Message)}");
+            return fault.ExitCode;
+        }
+        using var signals = StopSignals.Register(host);
         try
         {
             if (options.GameSoundCheck) return GameSoundCheck.Run(host);

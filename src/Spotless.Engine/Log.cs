@@ -89,7 +89,8 @@ public sealed class Log : IDisposable
     /// <summary>
     /// Appends every later line to the file at <paramref name="path"/> (created with its folder
     /// if missing), as <c>yyyy-MM-ddTHH:mm:ss.fffZ seconds log level text</c> (wall clock in UTC,
-    /// then game seconds), each line flushed as it is written. A file opened before is closed. Never throws: returns false (and traces why)
+    /// then game seconds), each line flushed as it is written. A file opened before is closed. A
+    /// symbolic link at that path is not followed: the file is not opened. Never throws: returns false (and traces why)
     /// when the file cannot be opened, and logging goes on without it.
     /// </summary>
     public bool OpenFile(string path)
@@ -102,7 +103,8 @@ public sealed class Log : IDisposable
             {
                 var folder = Path.GetDirectoryName(Path.GetFullPath(path));
                 if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-                var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                // A link where the log should be is refused, never appended through.
+                var stream = Persistence.NoFollowFile.OpenAppend(path);
                 _file = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true, NewLine = "\n" };
                 _filePath = path;
                 return true;

@@ -12,8 +12,10 @@ public interface ISceneSource
 
 /// <summary>
 /// Loads scenes by name. A load replaces the current scene at the end of the frame, keeping
-/// the objects kept across scenes; a scene that cannot be found or built leaves the current
-/// one running and logs why.
+/// the objects kept across scenes. A scene that cannot be found is refused, with a log line. A
+/// scene that cannot be built logs why and goes to <see cref="FallbackScene"/> when there is
+/// one; without one the current scene keeps running. When nothing is left to run (the fallback
+/// itself, or the first scene with no fallback, failed) <see cref="Stranded"/> names the scene.
 /// </summary>
 public sealed class SceneManager
 {
@@ -29,6 +31,27 @@ public sealed class SceneManager
 
     /// <summary>The scene that will replace the current one at the end of this frame.</summary>
     public string? Pending => _pending;
+
+    /// <summary>The scene a load that cannot be built goes to instead (the game's main menu); null keeps the current scene.</summary>
+    public string? FallbackScene { get; set; }
+
+    /// <summary>
+    /// The scene whose build failed with nothing to fall back on: the fallback itself, or a first
+    /// scene when there is no fallback. Null while the game has a scene to run; the host ends the run when set.
+    /// </summary>
+    public string? Stranded { get; private set; }
+
+    /// <summary>
+    /// Whether <paramref name="name"/> is a plain scene name: letters, digits, '_' and '-' only, so
+    /// that it can never lead out of the scene folder.
+    /// </summary>
+    public static bool IsPlainName(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > 128) return false;
+        foreach (var c in name)
+            if (!char.IsAsciiLetterOrDigit(c) && c != '_' && c != '-') return false;
+        return true;
+    }
 
     /// <summary>Raised after a scene has been loaded, with its name.</summary>
     public event Action<string>? Loaded;
@@ -77,11 +100,13 @@ public sealed class SceneManager
         catch (SceneDataException e)
         {
             _world.Log.Error(e.Message);
+            BuildFailed(name);
             return;
         }
         catch (Exception e)
         {
             _world.Log.Error($"scene {name} could not be built: {Messages.Describe(e)}");
+            BuildFailed(name);
             return;
         }
         _world.ClearScene();
@@ -91,5 +116,21 @@ public sealed class SceneManager
         _world.Log.Info($"scene loaded: {name}");
         _world.Log.Record("scene", name);
         Loaded?.Invoke(name);
+    }
+
+    private void BuildFailed(string name)
+    {
+        if (FallbackScene is { } fallback && fallback != name && Exists(fallback))
+        {
+            _world.Log.Error($"scene {name} could not be built; going to {fallback}");
+            _pending = fallback;
+            ApplyPending();
+            return;
+        }
+        if (FallbackScene is not null || Current is null)
+        {
+            Stranded = name;
+            _world.Log.Error($"scene {name} could not be built and there is no scene to go to instead");
+        }
     }
 }

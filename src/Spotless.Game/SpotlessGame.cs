@@ -13,11 +13,13 @@ public static class SpotlessGame
     /// <summary>
     /// Installs the game's scene files and binds the preference store. Then creates the managers
     /// that live for the whole run (when the game has them), so that a run started in any scene
-    /// has them too.
+    /// has them too. A damaged managers template throws its <see cref="SceneDataException"/>.
+    /// A scene that cannot be built sends the player to the main menu.
     /// </summary>
     public static void Boot(World world, PreferenceStore store)
     {
         SceneFileSource.Install(world, typeof(SpotlessGame).Assembly);
+        world.Scenes.FallbackScene = SceneNames.MainMenu;
         world.Prefs = store;
         if (world.Assets.ResolvePath(Path.Combine("Templates", ManagersTemplate + ".json")) is { } path && File.Exists(path)
             && world.Assets.GetTemplate(ManagersTemplate) is { } managers)

@@ -44,7 +44,31 @@ public class CommandLineTests
         { new[] { "--screenshot-at", "2" }, "--screenshot-at needs --screenshot PATH" },
         { new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs a window; leave out --headless" },
         { new[] { "--autoplay-modes", "0" }, "--autoplay-modes needs a number of modes from 1 to 5, not '0'" },
+        { new[] { "--scene", "../Scenes/MainMenu" }, "--scene needs a plain scene name (letters, digits, _ and -), not '../Scenes/MainMenu'" },
+        { new[] { "--scene", "Main Menu" }, "--scene needs a plain scene name (letters, digits, _ and -), not 'Main Menu'" },
+        { new[] { "--scene", "Mode_0_0.scene" }, "--scene needs a plain scene name (letters, digits, _ and -), not 'Mode_0_0.scene'" },
+        { new[] { "--seconds", "1\u001b[31m" }, "--seconds needs a number of seconds (0 or more), not '1\\x1B[31m'" },
+        { new[] { "--x\u202Eevil\r" }, "unknown option: --x\\u202Eevil\\x0D" },
     };
+
+    [Fact]
+    public void Every_exit_code_is_listed_in_the_help_and_the_readme()
+    {
+        var readme = File.ReadAllText(Path.Combine(Repository(), "README.md"));
+        foreach (var field in typeof(ExitCodes).GetFields())
+        {
+            var code = (int)field.GetValue(null)!;
+            Assert.Matches($"(?m)^ +{code} +\\S", CommandLine.Usage);
+            Assert.Contains($" {code} ", readme.ReplaceLineEndings(" "));
+        }
+    }
+
+    private static string Repository()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(dir.FullName, "Spotless.slnx"))) dir = dir.Parent!;
+        return dir.FullName;
+    }
 
     [Theory]
     [MemberData(nameof(Rejected))]

@@ -56,7 +56,8 @@ public class GameHostTests
 
     private static GameHost Host(LaunchOptions options, Action<World>? configure = null)
     {
-        options.DataDir ??= Path.Combine(Path.GetTempPath(), "spotless-host-tests");
+        // A folder of its own: each host holds its data folder's lock until it shuts down.
+        options.DataDir ??= Path.Combine(Path.GetTempPath(), "spotless-host-tests", Guid.NewGuid().ToString("N"));
         return new GameHost(options, configure: configure is null ? null : h => configure(h.World));
     }
 

@@ -53,6 +53,8 @@ public class SvgRasterizerTests
             Directory.CreateDirectory(Path.Combine(root.FullName, "Sprites", "Items"));
             File.WriteAllText(Path.Combine(root.FullName, "Sprites", "Items", "halves.svg"), Halves);
             File.WriteAllText(Path.Combine(root.FullName, "Sprites", "Items", "broken.svg"), "<svg");
+            File.WriteAllText(Path.Combine(root.FullName, "Sprites", "Items", "zero.svg"), """<svg xmlns="http://www.w3.org/2000/svg" width="0" height="0"/>""");
+            File.WriteAllText(Path.Combine(root.FullName, "Sprites", "Items", "negative.svg"), """<svg xmlns="http://www.w3.org/2000/svg" width="-8" height="4"><rect width="4" height="4"/></svg>""");
             var errors = new List<string>();
             var world = new World();
             world.Log.AddListener((level, text) => { if (level == LogLevel.Error) errors.Add(text); });
@@ -66,6 +68,12 @@ public class SvgRasterizerTests
 
             Assert.True(world.Assets.GetSprite("Items/broken").IsPlaceholder);
             Assert.Contains(errors, e => e.Contains("Items/broken", StringComparison.Ordinal));
+            foreach (var empty in new[] { "Items/zero", "Items/negative" })
+            {
+                var got = world.Assets.GetSprite(empty);
+                Assert.True(got.IsPlaceholder, $"{empty} {got.Width}x{got.Height}");
+                Assert.Contains(errors, e => e.Contains(empty, StringComparison.Ordinal) && e.Contains("nothing to draw", StringComparison.Ordinal));
+            }
         }
         finally
         {

@@ -115,6 +115,29 @@ public sealed partial class LogTests : IDisposable
     }
 
     [Fact]
+    public void A_link_where_the_log_should_be_is_not_followed()
+    {
+        using var outside = new TempFolder();
+        var victim = outside.File("victim");
+        File.WriteAllText(victim, "untouched\n");
+        var path = _folder.File("spotless.log");
+        File.CreateSymbolicLink(path, victim);
+        using var log = new Log();
+
+        Assert.False(log.OpenFile(path));
+        log.Error("would have gone through the link");
+        Assert.Equal("untouched\n", File.ReadAllText(victim));
+
+        // A real file there is opened and appended to as before.
+        File.Delete(path);
+        File.WriteAllText(path, "old\n");
+        Assert.True(log.OpenFile(path));
+        log.Info("new");
+        Assert.StartsWith("old\n", File.ReadAllText(path));
+        Assert.EndsWith(" log info new\n", File.ReadAllText(path));
+    }
+
+    [Fact]
     public void A_failing_file_write_is_swallowed_after_one_trace_line()
     {
         if (!File.Exists("/dev/full")) return; // Linux: every write there fails with "no space".

@@ -3,6 +3,7 @@ using Spotless.Desktop.Diagnostics;
 using Spotless.Desktop.Rendering;
 using Spotless.Engine;
 using Spotless.Engine.Persistence;
+using Spotless.Engine.SceneFiles;
 using Spotless.Game;
 
 namespace Spotless.Desktop.Hosting;
@@ -10,7 +11,9 @@ namespace Spotless.Desktop.Hosting;
 /// <summary>
 /// The world as the executable sets it up, shared by the window and headless runs: the log (and
 /// its echo), pictures from SVG, the data folder, the scenes, and when to stop. The window adds
-/// its renderer and sound output on top; headless runs stay silent.
+/// its renderer and sound output on top; headless runs stay silent. The data folder is held
+/// locked for the whole run, so a second copy of the game on it stops at once instead of
+/// rewriting the first one's coins.
 /// </summary>
 public sealed class GameHost
 {
@@ -20,11 +23,17 @@ public sealed class GameHost
     /// <summary>The game's first scene, used when it exists and no --scene was given.</summary>
     public const string GameFirstScene = SceneNames.Splash;
 
+    private readonly Action<LogLevel, string> _echo;
+    private readonly DataFolderLock? _lock;
+    private string? _stopReason;
+
     /// <summary>
     /// Builds the world for a run with these options. <paramref name="configure"/> is where the
     /// game plugs in: it is called once, after the engine services are set and before the first
     /// scene loads, and adds the game's scene sources, its preference store (in
     /// <see cref="DataDirectory"/>) and its application services (<see cref="World.App"/>).
+    /// A data folder that cannot be made or is in use, or game data the set-up cannot build,
+    /// throws a <see cref="StartupFault"/>, whose line is in the log file too when that can be written.
     /// </summary>
     public GameHost(LaunchOptions options, Log? log = null, Action<GameHost>? configure = null)
     {
@@ -33,20 +42,116 @@ public sealed class GameHost
         if (options.Trace)
         {
             var worldLog = World.Log;
-            worldLog.AddListener((level, text) => Console.Out.WriteLine(TraceLine.ForLog(worldLog.Now, level, text)));
+            _echo = (level, text) => Console.Out.WriteLine(TraceLine.ForLog(worldLog.Now, level, text));
             World.Scenes.Loaded += name => Console.Out.WriteLine(TraceLine.ForScene(worldLog.Now, name));
         }
-        else World.Log.AddListener(static (level, text) =>
-        {
-            if (level != LogLevel.Info) Console.Error.WriteLine($"[{level}] {text}");
-        });
+        else _echo = EchoProblems;
+        World.Log.AddListener(_echo);
         World.Assets.SpriteLoader = SvgRasterizer.Load;
-        DataDirectory = options.DataDir is { } dir ? Path.GetFullPath(dir) : DataFolders.Default();
-        Directory.CreateDirectory(DataDirectory);
-        WindowCheckScene.Register(World);
-        configure?.Invoke(this);
+        DataDirectory = DataFolder(options.DataDir);
+        try
+        {
+            _lock = TakeDataFolder(DataDirectory);
+            WindowCheckScene.Register(World);
+            configure?.Invoke(this);
+        }
+        catch (StartupFault fault)
+        {
+            Abandon(fault.Message);
+            throw;
+        }
+        catch (SceneDataException e)
+        {
+            var fault = new StartupFault($"the game's data is damaged: {e.Message}", ExitCodes.DamagedGameData);
+            Abandon(fault.Message);
+            throw fault;
+        }
         if (options.Autoplay) Player = new AutoPlayer(World) { ModesToPlay = options.AutoplayModes };
     }
+
+    private static void EchoProblems(LogLevel level, string text)
+    {
+        if (level != LogLevel.Info) Console.Error.WriteLine($"[{level}] {text}");
+    }
+
+    private static string DataFolder(string? given)
+    {
+        try
+        {
+            return given is not null ? Path.GetFullPath(given) : DataFolders.Default();
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new StartupFault($"the data folder '{CommandLine.Printable(given ?? "")}' is not a usable path ({e.Message})", ExitCodes.DataFolderUnusable);
+        }
+    }
+
+    private static DataFolderLock TakeDataFolder(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return DataFolderLock.TryTake(folder)
+                ?? throw new StartupFault($"the data folder {folder} is in use by another copy of the game", ExitCodes.DataFolderInUse);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var why = File.Exists(folder) ? "it is a file" : e.Message;
+            throw new StartupFault($"the data folder {folder} cannot be used ({why})", ExitCodes.DataFolderUnusable);
+        }
+    }
+
+    /// <summary>Puts a fault's line in the log file (without echoing it: the caller prints it), then lets everything go.</summary>
+    private void Abandon(string line)
+    {
+        Record(CommandLine.Printable(line));
+        (World.App as IDisposable)?.Dispose();
+        World.Log.Dispose();
+        _lock?.Dispose();
+    }
+
+    private void Record(string line)
+    {
+        World.Log.RemoveListener(_echo);
+        try
+        {
+            if (World.Log.FilePath is null && Directory.Exists(DataDirectory))
+                World.Log.OpenFile(Path.Combine(DataDirectory, GameSetup.LogFileName));
+            World.Log.Error(line);
+        }
+        finally
+        {
+            World.Log.AddListener(_echo);
+        }
+    }
+
+    /// <summary>
+    /// Ends the run with a fault: prints <paramref name="line"/> on standard error (as the one
+    /// line a script reads), puts it in the log file, and returns <paramref name="exitCode"/>.
+    /// </summary>
+    public int Fail(string line, int exitCode)
+    {
+        line = CommandLine.Printable(line);
+        Console.Error.WriteLine($"Spotless: {line}");
+        Record(line);
+        return exitCode;
+    }
+
+    /// <summary>
+    /// Asks the run to end as if the game had quit, from any thread (a signal): the runners stop
+    /// at the end of the frame and the shutdown flush runs. Later requests are ignored.
+    /// </summary>
+    public void RequestStop(string reason)
+    {
+        if (Interlocked.CompareExchange(ref _stopReason, reason, null) is null) World.Log.Info($"stopping: {reason}");
+    }
+
+    /// <summary>The run's exit code once its loop has ended: a scene the game could not fall back from is a data fault.</summary>
+    public int Finish() => World.Scenes.Stranded is { } scene
+        ? Fail($"the scene {scene} cannot be built and there is no scene to go to instead; see {LogFileLabel}", ExitCodes.DamagedGameData)
+        : ExitCodes.Ok;
+
+    private string LogFileLabel => World.Log.FilePath ?? "the log";
 
     /// <summary>The built-in player when --autoplay was given: it gives each frame's input instead of the mouse.</summary>
     public AutoPlayer? Player { get; }
@@ -69,7 +174,8 @@ public sealed class GameHost
 
     /// <summary>Whether the run is over: --seconds have passed or the game asked to quit.</summary>
     public bool ShouldStop =>
-        (Options.Seconds is { } limit && Elapsed >= limit - 1e-6) || World.App?.QuitRequested == true;
+        (Options.Seconds is { } limit && Elapsed >= limit - 1e-6) || World.App?.QuitRequested == true
+        || Volatile.Read(ref _stopReason) is not null || World.Scenes.Stranded is not null;
 
     /// <summary>Asks for the first scene; false (with the reason on standard error) when there is none.</summary>
     public bool LoadFirstScene()
@@ -112,5 +218,6 @@ public sealed class GameHost
         }
         (World.App as IDisposable)?.Dispose();
         World.Log.Dispose();
+        _lock?.Dispose();
     }
 }

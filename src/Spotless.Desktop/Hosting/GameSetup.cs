@@ -14,8 +14,10 @@ public static class GameSetup
     public static void Configure(GameHost host)
     {
         var world = host.World;
-        world.Log.OpenFile(Path.Combine(host.DataDirectory, LogFileName));
-        world.App = new SystemAppServices(world.Log);
+        var logFile = Path.Combine(host.DataDirectory, LogFileName);
+        // A link there is refused, not followed; the run goes on with the log on the terminal only.
+        if (!world.Log.OpenFile(logFile)) world.Log.Warning($"the log file {logFile} cannot be opened (a link, or out of reach); log lines go to the terminal only");
+        world.App = new SystemAppServices(world.Log) { Headless = host.Options.Headless };
         SpotlessGame.Boot(world, new PreferenceStore(host.DataDirectory, world.Log));
     }
 }

@@ -4,7 +4,9 @@ namespace Spotless.Desktop.Hosting;
 
 /// <summary>
 /// Runs the game with no window: fixed 1/60 s frames as fast as the CPU allows, no sound. The
-/// pointer rests, unless the built-in player (--autoplay) gives each frame's input.
+/// pointer rests, unless the built-in player (--autoplay) gives each frame's input. A player
+/// that finds itself stuck ends the run with <see cref="ExitCodes.AutoplayStuck"/>: nobody is
+/// watching a headless run to notice.
 /// </summary>
 public static class HeadlessRunner
 {
@@ -14,15 +16,17 @@ public static class HeadlessRunner
     /// <summary>Steps until the host says stop; returns the exit code.</summary>
     public static int Run(GameHost host)
     {
-        if (!host.LoadFirstScene()) return 1;
+        if (!host.LoadFirstScene()) return ExitCodes.NoSuchScene;
         var player = host.Player;
         do
         {
             var input = player?.NextInput() ?? InputSnapshot.Idle;
             host.Step(in input, FrameSeconds);
         }
-        while (!host.ShouldStop);
+        while (!host.ShouldStop && player?.IsStuck != true);
         host.World.Log.Info($"headless run ended after {host.World.Time.Frame} frames, {host.Elapsed:0.###} s");
-        return 0;
+        if (player?.IsStuck == true)
+            return host.Fail($"the built-in player is stuck {player.StuckReason}", ExitCodes.AutoplayStuck);
+        return host.Finish();
     }
 }

@@ -20,7 +20,7 @@ public static class WindowRunner
     public const string NoDisplayMessage = "no display found; run with --headless";
 
     /// <summary>Exit code when no window can be opened.</summary>
-    public const int NoDisplayExitCode = 2;
+    public const int NoDisplayExitCode = ExitCodes.NoDisplay;
 
     /// <summary>Path of the font below the asset folder.</summary>
     public const string FontAsset = "Fonts/Quicksand-Bold.ttf";
@@ -37,8 +37,10 @@ public static class WindowRunner
         var world = host.World;
         var log = world.Log;
         var options = host.Options;
+        if (options.ScreenshotPath is { } shot && ScreenshotFolderProblem(shot) is { } problem)
+            return host.Fail(problem, ExitCodes.CannotCreateOutput);
         if (!HasDisplay()) return NoDisplay();
-        if (!host.LoadFirstScene()) return 1;
+        if (!host.LoadFirstScene()) return ExitCodes.NoSuchScene;
 
         // The first SVG costs a few hundred ms of JIT; pay it on another core while the window opens.
         SvgRasterizer.StartWarmUp(e => log.Warning($"picture warm-up failed: {e.Message}"));
@@ -139,7 +141,23 @@ public static class WindowRunner
             audio?.Dispose();
             Raylib.CloseWindow();
         }
-        return 0;
+        return host.Finish();
+    }
+
+    /// <summary>Makes the screenshot's folder: null when it exists now, else the line saying why it cannot.</summary>
+    private static string? ScreenshotFolderProblem(string path)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            if (Directory.Exists(Path.GetFullPath(path))) return $"the screenshot path {CommandLine.Printable(Path.GetFullPath(path))} is a folder";
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"the screenshot cannot be saved at {CommandLine.Printable(path)}: its folder cannot be made ({e.Message})";
+        }
     }
 
     private static string Since() =>
@@ -155,14 +173,12 @@ public static class WindowRunner
     private static void Capture(string path, Log log)
     {
         var full = Path.GetFullPath(path);
-        var folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         // ExportImage, unlike TakeScreenshot, keeps the directory part of the path.
         var saved = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
-        if (saved) log.Info($"screenshot saved to {full}");
-        else log.Error($"screenshot could not be saved to {full}");
+        if (saved) log.Info($"screenshot saved to {CommandLine.Printable(full)}");
+        else log.Error($"screenshot could not be saved to {CommandLine.Printable(full)}");
     }
 }

@@ -20,9 +20,19 @@ internal sealed class FontCache : IDisposable
 
     public FontCache(string? path, Log log)
     {
-        _path = path is not null && File.Exists(path) ? path : null;
         _log = log;
-        if (_path is null) _log.Warning($"font not found ({path ?? "no path"}); text uses raylib's built-in font");
+        if (path is null || !File.Exists(path))
+        {
+            _log.Warning($"font not found ({path ?? "no path"}); text uses raylib's built-in font");
+            return;
+        }
+        // raylib trusts the file's offsets: a damaged font must never reach it.
+        if (FontFileCheck.Problem(path) is { } problem)
+        {
+            _log.Warning($"font {path} is damaged ({problem}); text uses raylib's built-in font");
+            return;
+        }
+        _path = path;
     }
 
     /// <summary>The atlas to draw text of <paramref name="size"/> pixels with.</summary>

@@ -51,6 +51,8 @@ public static class SvgRasterizer
 
     private static Sprite? RasterizeNow(string name, string svgText)
     {
+        // The SVG library draws a picture declared 0 or less wide as a 1 x 1 dot; it has nothing to show.
+        if (DeclaresNoArea(svgText)) return null;
         using var svg = new SKSvg();
         using var picture = svg.FromSvg(svgText);
         if (picture is null) return null;
@@ -81,5 +83,29 @@ public static class SvgRasterizer
         for (var y = 0; y < height; y++)
             source.Slice(y * rowBytes, width * 4).CopyTo(pixels.AsSpan(y * width * 4));
         return new Sprite(name, width, height, pixels);
+    }
+
+    /// <summary>Whether the root element gives a width or height of zero or less.</summary>
+    private static bool DeclaresNoArea(string svgText)
+    {
+        try
+        {
+            using var reader = System.Xml.XmlReader.Create(new StringReader(svgText),
+                new System.Xml.XmlReaderSettings { DtdProcessing = System.Xml.DtdProcessing.Ignore, XmlResolver = null });
+            if (reader.MoveToContent() != System.Xml.XmlNodeType.Element) return false;
+            return NotPositive(reader.GetAttribute("width")) || NotPositive(reader.GetAttribute("height"));
+        }
+        catch (System.Xml.XmlException)
+        {
+            return false; // The SVG library reports what is wrong with it.
+        }
+    }
+
+    private static bool NotPositive(string? length)
+    {
+        if (length is null) return false;
+        var number = length.Trim().TrimEnd('%').TrimEnd("pxtmecinPXTMECIN".ToCharArray());
+        return double.TryParse(number, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var value)
+            && value <= 0;
     }
 }

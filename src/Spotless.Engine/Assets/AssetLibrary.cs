@@ -80,7 +80,9 @@ public sealed class AssetLibrary
         if (SpriteLoader is null) return null;
         try
         {
-            return SpriteLoader(name, path);
+            var sprite = SpriteLoader(name, path);
+            if (sprite is null) _log.Error($"picture {name} has nothing to draw (no content, or a size of zero or less): {path}");
+            return sprite;
         }
         catch (Exception e)
         {

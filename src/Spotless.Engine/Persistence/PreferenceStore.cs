@@ -14,12 +14,20 @@ namespace Spotless.Engine.Persistence;
 /// them older than <see cref="StaleAfterSeconds"/>. The store has no clock: the time of the first
 /// unflushed write is taken as the time passed to the next <see cref="FlushIfStale"/> call, which the
 /// frame loop makes at the end of every frame, so it is at most a frame late.</para>
-/// <para>A flush is atomic: the file is written whole to a temporary file in the same folder,
-/// synced to disk, renamed over <c>prefs.json</c>, and the folder is synced. A process killed at
-/// any moment leaves the old file or the new one. A failed flush is logged as an error and the
-/// writes stay unflushed, to be tried again.</para>
-/// <para>A file that cannot be read or is not an object of integers and strings is set aside as
-/// <c>prefs.json.corrupt</c> with one warning, and the store starts empty.</para>
+/// <para>A flush is atomic: the file is written whole to a temporary file in the same folder
+/// (created new, under a name nobody can guess), synced to disk, renamed over <c>prefs.json</c>,
+/// and the folder is synced. A process killed at any moment leaves the old file or the new one.
+/// A failed flush is logged as an error and the writes stay unflushed, to be tried again. No
+/// write goes through a symbolic link: a link where <c>prefs.json</c> should be is refused.</para>
+/// <para>A damaged file (not an object of integers and strings, larger than
+/// <see cref="MaxFileBytes"/>, a link) is set aside as <c>prefs.json.corrupt</c> (then
+/// <c>.corrupt.1</c>, <c>.corrupt.2</c> and so on, never overwriting an earlier copy) with one
+/// warning, and the store starts empty. A value the file gave of the other type than the reader
+/// asks for (a string read by <see cref="GetInt"/> or <see cref="TryGetInt"/>, a number read by
+/// <see cref="GetString"/>) is damage too: one warning per key, a copy of the file as loaded kept
+/// aside the same way, and the reader gets its default. A file that exists but cannot be read (permissions)
+/// is not damage: it stays where it is, an error says so, and nothing is saved this run
+/// (<see cref="IsSaving"/>).</para>
 /// <para>Strings are stored as given, but a lone UTF-16 surrogate is saved as U+FFFD.
 /// Safe to call from any thread.</para>
 /// </remarks>
@@ -30,6 +38,12 @@ public sealed class PreferenceStore
 
     /// <summary>The name a bad file is set aside under.</summary>
     public const string CorruptFileName = FileName + ".corrupt";
+
+    /// <summary>The largest file read; a bigger one is damage (the game's own file is a few hundred bytes).</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>The most numbered copies of damaged files kept aside.</summary>
+    internal const int MaxKeptCopies = 100;
 
     /// <summary>How old unflushed writes must be for <see cref="FlushIfStale"/> to flush them.</summary>
     public const double StaleAfterSeconds = 2.0;
@@ -45,6 +59,9 @@ public sealed class PreferenceStore
     private bool _dirty;
     private double _dirtySince = double.NaN; // Real time of the first unflushed write, or NaN until FlushIfStale notes it.
     private double _retryAfter = StaleAfterSeconds;
+    private bool _readOnly;
+    private byte[]? _loadedBytes; // The file as loaded, kept to be set aside if one of its values turns out to be damaged.
+    private readonly HashSet<string> _fromFile = new(StringComparer.Ordinal); // Keys still holding the value the file gave.
 
     /// <summary>Opens the store in <paramref name="dataDirectory"/> (created if missing) and loads its file.</summary>
     public PreferenceStore(string dataDirectory, Log log)
@@ -73,6 +90,12 @@ public sealed class PreferenceStore
     /// <summary>The full path of <c>prefs.json</c>.</summary>
     public string FilePath { get; }
 
+    /// <summary>False when the file could not be read: then it is left alone and nothing is saved.</summary>
+    public bool IsSaving
+    {
+        get { lock (_gate) return !_readOnly; }
+    }
+
     /// <summary>True when some writes are not in the file yet.</summary>
     public bool HasUnflushedWrites
     {
@@ -86,18 +109,49 @@ public sealed class PreferenceStore
         lock (_gate) return _values.ContainsKey(key);
     }
 
-    /// <summary>The key's integer, or <paramref name="defaultValue"/> when it is missing or holds a string.</summary>
-    public int GetInt(string key, int defaultValue = 0)
+    /// <summary>
+    /// The key's integer, or <paramref name="defaultValue"/> when it is missing or holds a string
+    /// (a string the file gave it is damage: see <see cref="TryGetInt"/>).
+    /// </summary>
+    public int GetInt(string key, int defaultValue = 0) => TryGetInt(key, out var number) ? number : defaultValue;
+
+    /// <summary>
+    /// The key's integer, for a reader that knows the key holds one: false when it is missing,
+    /// and false with a warning (the file kept aside) when the file gave it a string.
+    /// </summary>
+    public bool TryGetInt(string key, out int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (_gate) return _values.TryGetValue(key, out var value) && value is int number ? number : defaultValue;
+        lock (_gate)
+        {
+            value = 0;
+            if (!_values.TryGetValue(key, out var stored)) return false;
+            if (stored is int number)
+            {
+                value = number;
+                return true;
+            }
+            if (_fromFile.Remove(key))
+                KeepLoadedCopyLocked($"holds a string (\"{Shorten(JsonEncodedText.Encode((string)stored).ToString())}\") for key \"{Shorten(JsonEncodedText.Encode(key).ToString())}\", where a 32-bit integer belongs");
+            return false;
+        }
     }
 
-    /// <summary>The key's string, or <paramref name="defaultValue"/> when it is missing or holds an integer.</summary>
+    /// <summary>
+    /// The key's string, or <paramref name="defaultValue"/> when it is missing or holds an integer
+    /// (an integer the file gave it is damage, reported and kept aside as for <see cref="TryGetInt"/>).
+    /// </summary>
     public string GetString(string key, string defaultValue = "")
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (_gate) return _values.TryGetValue(key, out var value) && value is string text ? text : defaultValue;
+        lock (_gate)
+        {
+            if (!_values.TryGetValue(key, out var value)) return defaultValue;
+            if (value is string text) return text;
+            if (_fromFile.Remove(key))
+                KeepLoadedCopyLocked($"holds a number ({value}) for key \"{Shorten(JsonEncodedText.Encode(key).ToString())}\", where a string belongs");
+            return defaultValue;
+        }
     }
 
     /// <summary>Sets the key to an integer (in memory until a flush).</summary>
@@ -108,6 +162,7 @@ public sealed class PreferenceStore
         {
             if (_values.TryGetValue(key, out var old) && old is int number && number == value) return;
             _values[key] = value;
+            _fromFile.Remove(key);
             _dirty = true;
         }
     }
@@ -132,6 +187,7 @@ public sealed class PreferenceStore
         lock (_gate)
         {
             if (_values.Remove(key)) _dirty = true;
+            _fromFile.Remove(key);
         }
     }
 
@@ -142,6 +198,7 @@ public sealed class PreferenceStore
         {
             if (_values.Count == 0) return;
             _values.Clear();
+            _fromFile.Clear();
             _dirty = true;
         }
     }
@@ -154,7 +211,7 @@ public sealed class PreferenceStore
     {
         lock (_gate)
         {
-            if (_dirty && TryWriteLocked()) MarkFlushedLocked();
+            if (_dirty && !_readOnly && TryWriteLocked()) MarkFlushedLocked();
         }
     }
 
@@ -168,7 +225,7 @@ public sealed class PreferenceStore
         if (!double.IsFinite(realTimeSeconds)) return;
         lock (_gate)
         {
-            if (!_dirty) return;
+            if (!_dirty || _readOnly) return;
             // First call since the writes (or the clock went back): they were made during this frame.
             if (double.IsNaN(_dirtySince) || realTimeSeconds < _dirtySince)
             {
@@ -198,21 +255,25 @@ public sealed class PreferenceStore
     private bool TryWriteLocked()
     {
         var bytes = Serialize(_values);
-        // Named after the process, so that two running games never write into the same temporary file.
-        var temp = Path.Combine(DataDirectory, $"{FileName}.{Environment.ProcessId}.tmp");
+        // Created new under a name nobody can guess: a file or link planted in advance is never written through.
+        var temp = Path.Combine(DataDirectory, $"{FileName}.{Path.GetRandomFileName()}.tmp");
+        var created = false;
         try
         {
             Directory.CreateDirectory(DataDirectory);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
+                created = true;
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
+            if (NoFollowFile.IsLink(FilePath)) throw new IOException($"{FileName} is a symbolic link, which is not written through");
+            if (NoFollowFile.IsLink(temp)) throw new IOException("the temporary file was replaced by a symbolic link");
             File.Move(temp, FilePath, overwrite: true);
         }
         catch (Exception e)
         {
-            TryDelete(temp);
+            if (created) TryDelete(temp);
             _log.Error(OneLine($"Preferences could not be saved to {FilePath} ({e.Message}); they are kept in memory and will be saved later."));
             return false;
         }
@@ -241,10 +302,23 @@ public sealed class PreferenceStore
 
     private void Load()
     {
+        if (NoFollowFile.IsLink(FilePath))
+        {
+            SetAside("is a symbolic link, which is not followed");
+            return;
+        }
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(FilePath);
+            using var stream = NoFollowFile.OpenRead(FilePath);
+            var length = stream.Length;
+            if (length > MaxFileBytes)
+            {
+                stream.Dispose();
+                SetAside($"is {length} bytes long, more than the {MaxFileBytes} a preferences file can be");
+                return;
+            }
+            bytes = ReadAtMost(stream, MaxFileBytes);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -252,13 +326,42 @@ public sealed class PreferenceStore
         }
         catch (Exception e)
         {
-            SetAside($"cannot be read ({e.Message})");
+            // Not damage: the file may be fine and only out of our reach. Leave it be and write nothing over it.
+            _readOnly = true;
+            _log.Error(OneLine($"Preferences file {FilePath} cannot be read ({e.Message}); it is left as it is, "
+                + "the game starts from the defaults and saves nothing this run."));
             return;
         }
-        var problem = Parse(bytes, _values);
-        if (problem is null) return;
+        var problem = bytes.Length > MaxFileBytes
+            ? $"grew past the {MaxFileBytes} bytes a preferences file can be while it was read"
+            : Parse(bytes, _values);
+        if (problem is null)
+        {
+            _loadedBytes = bytes;
+            _fromFile.UnionWith(_values.Keys);
+            return;
+        }
         _values.Clear();
         SetAside(problem);
+    }
+
+    // One byte more than the bound, so that a file still growing shows as too long.
+    private static byte[] ReadAtMost(Stream stream, int limit)
+    {
+        var buffer = new byte[Math.Min(limit + 1L, Math.Max(stream.Length, 0) + 1)];
+        var total = 0;
+        while (true)
+        {
+            if (total == buffer.Length)
+            {
+                if (buffer.Length > limit) break;
+                Array.Resize(ref buffer, (int)Math.Min(limit + 1L, buffer.Length * 2L));
+            }
+            var read = stream.Read(buffer, total, buffer.Length - total);
+            if (read == 0) break;
+            total += read;
+        }
+        return buffer.AsSpan(0, total).ToArray();
     }
 
     /// <summary>Reads a file's bytes into <paramref name="into"/>: null when all is well, else what is wrong.</summary>
@@ -295,18 +398,58 @@ public sealed class PreferenceStore
 
     private void SetAside(string problem)
     {
-        var corrupt = Path.Combine(DataDirectory, CorruptFileName);
         string kept;
         try
         {
-            File.Move(FilePath, corrupt, overwrite: true);
-            kept = $"it was kept as {CorruptFileName}";
+            // A move renames the link itself, never its target.
+            kept = KeepAside(name => File.Move(FilePath, name, overwrite: false));
         }
         catch (Exception e)
         {
-            kept = $"it could not be kept as {CorruptFileName} ({e.Message})";
+            kept = $"it could not be kept aside ({e.Message})";
         }
         _log.Warning(OneLine($"Preferences file {FilePath} {problem}; starting from the defaults, {kept}."));
+    }
+
+    private void KeepLoadedCopyLocked(string problem)
+    {
+        var bytes = _loadedBytes!;
+        string kept;
+        try
+        {
+            kept = KeepAside(name =>
+            {
+                using var copy = new FileStream(name, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                copy.Write(bytes);
+                copy.Flush(flushToDisk: true);
+            });
+        }
+        catch (Exception e)
+        {
+            kept = $"it could not be kept aside ({e.Message})";
+        }
+        _log.Warning(OneLine($"Preferences file {FilePath} {problem}; that value starts from its default, {kept}."));
+    }
+
+    /// <summary>Puts a copy at the first free numbered name; says where, or throws.</summary>
+    private string KeepAside(Action<string> put)
+    {
+        for (var n = 0; n < MaxKeptCopies; n++)
+        {
+            var name = n == 0 ? CorruptFileName : $"{CorruptFileName}.{n}";
+            var path = Path.Combine(DataDirectory, name);
+            if (File.Exists(path) || NoFollowFile.IsLink(path)) continue;
+            try
+            {
+                put(path);
+                return $"it was kept as {name}";
+            }
+            catch (IOException) when (File.Exists(path))
+            {
+                // Taken meanwhile: try the next name.
+            }
+        }
+        throw new IOException($"{MaxKeptCopies} damaged copies are kept already");
     }
 
     private void DeleteLeftoverTempFiles()

@@ -52,12 +52,15 @@ public sealed class SceneFileSource : ISceneSource
     }
 
     /// <inheritdoc/>
-    public bool Has(string name) => FindFile(SceneFolder, name + ".scene.json") is { } path && File.Exists(path);
+    /// <remarks>Only plain names (<see cref="SceneManager.IsPlainName"/>): "../Scenes/MainMenu" is no scene.</remarks>
+    public bool Has(string name) =>
+        SceneManager.IsPlainName(name) && FindFile(SceneFolder, name + ".scene.json") is { } path && File.Exists(path);
 
     /// <inheritdoc/>
     public IReadOnlyList<SceneObject> Build(string name, World world)
     {
         var label = $"{SceneFolder}/{name}.scene.json";
+        if (!SceneManager.IsPlainName(name)) throw new SceneDataException(label, null, null, "a scene name has letters, digits, '_' and '-' only");
         var path = FindFile(SceneFolder, name + ".scene.json") ?? throw new SceneDataException(label, null, null, "file not found");
         return new ObjectTreeBuilder(this, world, label).BuildScene(SceneJson.Read(path, label));
     }

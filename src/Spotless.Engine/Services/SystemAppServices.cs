@@ -4,7 +4,8 @@ namespace Spotless.Engine.Services;
 
 /// <summary>
 /// The desktop's application services: quit, the browser, keeping the screen awake, internet
-/// reachability and system memory. Helper programs are started through an
+/// reachability and system memory. Helper programs are found on PATH (never in the current or
+/// the application's folder) and started by their absolute path through an
 /// <see cref="IProcessStarter"/>, always with their arguments as a list and never through a shell.
 /// </summary>
 public sealed partial class SystemAppServices : IAppServices, IDisposable
@@ -12,6 +13,9 @@ public sealed partial class SystemAppServices : IAppServices, IDisposable
     private readonly Log _log;
     private readonly IProcessStarter _starter;
     private int _memoryMB;
+
+    private const string BrowserOpener = "xdg-open";
+    private const string ScreensaverTool = "xdg-screensaver";
 
     /// <summary>Creates the services.</summary>
     /// <param name="log">Where refusals and failures are written.</param>
@@ -40,6 +44,12 @@ public sealed partial class SystemAppServices : IAppServices, IDisposable
 
     /// <summary>Whether the helper programs are the Linux desktop's (xdg-open, xdg-screensaver).</summary>
     internal bool IsLinux { get; init; } = OperatingSystem.IsLinux();
+
+    /// <summary>The folders helper programs are looked for in (PATH's syntax).</summary>
+    internal string? SearchPath { get; init; } = Environment.GetEnvironmentVariable("PATH");
+
+    /// <summary>A run with no window: it has no screen to keep awake, so it starts no screensaver tool.</summary>
+    public bool Headless { get; init; }
 
     /// <summary>Where total memory is read from.</summary>
     internal string MemInfoPath { get; init; } = SystemMemory.MemInfoPath;
@@ -72,7 +82,12 @@ public sealed partial class SystemAppServices : IAppServices, IDisposable
             _log.Warning($"cannot open '{WebAddress.ForLog(address)}': no browser opener on this system");
             return false;
         }
-        var info = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+        if (HelperProgram.Find(BrowserOpener, SearchPath) is not { } opener)
+        {
+            _log.Warning($"cannot open '{WebAddress.ForLog(address)}': {BrowserOpener} was not found on PATH");
+            return false;
+        }
+        var info = new ProcessStartInfo(opener) { UseShellExecute = false };
         info.ArgumentList.Add(address);
         if (_starter.Start(info)) return true;
         _log.Warning($"cannot open '{WebAddress.ForLog(address)}': xdg-open could not be started");

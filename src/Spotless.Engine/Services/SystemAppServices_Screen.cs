@@ -7,6 +7,7 @@ public sealed partial class SystemAppServices
     private readonly object _screenGate = new();
     private readonly TimerCallback _resetScreensaver;
     private Timer? _screensaverTimer;
+    private string? _screensaverTool;
 
     /// <summary>Whether the game last asked to keep the screen awake.</summary>
     public bool IsKeepingScreenAwake { get; private set; }
@@ -21,7 +22,7 @@ public sealed partial class SystemAppServices
     /// <c>xdg-screensaver reset</c> at once and then every 50 seconds, which keeps the screen on
     /// wherever that tool works. If the tool cannot be started, a warning is logged and the
     /// resets stop; elsewhere the request is only recorded. Either way an information line says
-    /// what was done.
+    /// what was done. A headless run keeps nothing awake.
     /// </remarks>
     public void KeepScreenAwake(bool awake)
     {
@@ -35,9 +36,20 @@ public sealed partial class SystemAppServices
                 _log.Info("the screen may sleep again");
                 return;
             }
+            if (Headless)
+            {
+                _log.Info("keep the screen awake: not needed, this run has no window");
+                return;
+            }
             if (!IsLinux)
             {
                 _log.Info("keep the screen awake: noted, but this system has no screensaver tool to ask");
+                return;
+            }
+            _screensaverTool = HelperProgram.Find(ScreensaverTool, SearchPath);
+            if (_screensaverTool is null)
+            {
+                _log.Warning($"{ScreensaverTool} was not found on PATH; the screen may still go to sleep");
                 return;
             }
             _log.Info($"keeping the screen awake: resetting the screensaver every {ScreensaverResetInterval.TotalSeconds:0.#} s");
@@ -47,7 +59,8 @@ public sealed partial class SystemAppServices
 
     private void ResetScreensaver(object? state)
     {
-        var info = new ProcessStartInfo("xdg-screensaver") { UseShellExecute = false };
+        if (Volatile.Read(ref _screensaverTool) is not { } tool) return;
+        var info = new ProcessStartInfo(tool) { UseShellExecute = false };
         info.ArgumentList.Add("reset");
         if (_starter.Start(info)) return;
         lock (_screenGate)
@@ -55,7 +68,7 @@ public sealed partial class SystemAppServices
             if (_screensaverTimer is null) return;
             StopScreensaverResetsLocked();
         }
-        _log.Warning("xdg-screensaver could not be started; the screen may still go to sleep");
+        _log.Warning($"{ScreensaverTool} could not be started; the screen may still go to sleep");
     }
 
     private void StopScreensaverResets()

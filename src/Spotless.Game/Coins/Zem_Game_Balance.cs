@@ -50,7 +50,8 @@ public sealed class Zem_Game_Balance : Component
         var run = Of(World);
         if (run.Instance != this) return;
         var store = Preferences.StoreOf(World);
-        run.current_coins = store.HasKey(Key) ? store.GetInt(Key) : start_coins;
+        // A stored balance that is not a number is damage (the store says so and keeps a copy): start afresh.
+        run.current_coins = store.TryGetInt(Key, out var stored) ? stored : start_coins;
     }
 
     /// <inheritdoc/>
@@ -60,10 +61,11 @@ public sealed class Zem_Game_Balance : Component
         if (run.Instance == this) run.Instance = null;
     }
 
-    /// <summary>Adds coins, saves at once and starts the first counter's count-up.</summary>
+    /// <summary>Adds coins, saves at once and starts the first counter's count-up. The balance stops at the integer's bounds, never wraps.</summary>
     public void Add_Coins(int add_coins)
     {
-        Of(World).current_coins += add_coins;
+        var run = Of(World);
+        run.current_coins = (int)Math.Clamp((long)run.current_coins + add_coins, int.MinValue, int.MaxValue);
         Save_Current_Coins();
         Update_Coins_Holder();
     }

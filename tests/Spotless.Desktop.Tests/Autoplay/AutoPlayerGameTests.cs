@@ -62,6 +62,40 @@ public sealed class AutoPlayerGameTests : IDisposable
         Assert.True(presses >= 1 + 2 * AutoPlayer.ModeCount, $"{presses} presses");
     }
 
+    [Fact]
+    public void An_exit_question_left_open_over_a_level_is_answered_no_and_the_mode_is_still_cleared()
+    {
+        var log = new Log();
+        var lines = new List<string>();
+        log.AddListener((_, text) => lines.Add(text));
+        var host = new GameHost(new LaunchOptions { Headless = true, Autoplay = true, AutoplayModes = 1, DataDir = _data }, log, GameSetup.Configure);
+        Assert.True(host.LoadFirstScene());
+        var opened = new List<string>();
+        var sceneFrames = 0;
+        string? scene = null;
+        for (var frame = 0; frame < 60 * 60 * 10 && !host.ShouldStop; frame++)
+        {
+            if (host.World.Scenes.Current != scene) (scene, sceneFrames) = (host.World.Scenes.Current, 0);
+            sceneFrames++;
+            // In two levels: as soon as it starts, and three seconds into the work.
+            var openAt = scene == "Mode_0_0" ? 2 : scene == "Mode_0_1" ? 180 : -1;
+            if (sceneFrames == openAt && host.World.FindComponent<Spotless.Game.Flow.GameHandler>() is { } handler)
+            {
+                handler.Exit();
+                opened.Add(scene!);
+            }
+            var input = host.Player!.NextInput();
+            host.Step(in input, HeadlessRunner.FrameSeconds);
+        }
+        host.Shutdown();
+
+        Assert.Equal(["Mode_0_0", "Mode_0_1"], opened);
+        Assert.True(host.Player!.HasCleared(0), $"player: {host.Player.Doing}");
+        Assert.Contains("autoplay: pressing No on the exit panel in Mode_0_0", lines);
+        Assert.Contains("autoplay: pressing No on the exit panel in Mode_0_1", lines);
+        Assert.DoesNotContain(lines, l => l.Contains("Exit_Yes", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("Mode_0_3", 0)]
     [InlineData("Mode_4_12", 4)]

@@ -60,6 +60,8 @@ internal sealed class ChildProcess : IDisposable
 
     public int ExitCode => _process.ExitCode;
 
+    public bool HasExited => _process.HasExited;
+
     public bool WaitForOutput(Func<string, bool> match, TimeSpan timeout)
     {
         var clock = Stopwatch.StartNew();
@@ -73,10 +75,13 @@ internal sealed class ChildProcess : IDisposable
     }
 
     /// <summary>Sends SIGINT, so recorders finish their files.</summary>
-    public void Interrupt()
+    public void Interrupt() => Signal("INT");
+
+    /// <summary>Sends the signal of that name ("TERM", "KILL") to this process, by its id.</summary>
+    public void Signal(string name)
     {
         if (_process.HasExited) return;
-        using var kill = Process.Start("kill", new[] { "-INT", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        using var kill = Process.Start("kill", new[] { "-" + name, _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) });
         kill.WaitForExit();
     }
 

@@ -380,19 +380,26 @@ public sealed class PreferenceStoreTests : IDisposable
     };
 
     [Fact]
-    public void An_unreadable_file_gives_the_defaults_and_flushes_fail_honestly()
+    public void An_unreadable_file_gives_the_defaults_is_left_in_place_and_nothing_is_saved_over_it()
     {
-        Directory.CreateDirectory(PrefsPath); // Cannot be read as a file, nor replaced by one.
+        Directory.CreateDirectory(PrefsPath); // Readable by nobody as a file, even by root.
+        File.WriteAllText(Path.Combine(PrefsPath, "inside"), "kept");
         var store = Open();
-        var warning = Assert.Single(_log.Lines(LogLevel.Warning));
-        Assert.Contains("cannot be read", warning);
+        Assert.Contains("cannot be read", Assert.Single(_log.Lines(LogLevel.Error)));
+        Assert.Contains("saves nothing this run", Assert.Single(_log.Lines(LogLevel.Error)));
+        Assert.Empty(_log.Lines(LogLevel.Warning));
+        Assert.False(store.IsSaving);
         Assert.False(store.HasKey("a"));
 
         store.SetInt("a", 1);
         store.Flush();
+        store.FlushIfStale(0);
+        store.FlushIfStale(100);
         Assert.Single(_log.Lines(LogLevel.Error));
         Assert.True(store.HasUnflushedWrites);
         Assert.Equal(1, store.GetInt("a"));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(PrefsPath, "inside")));
+        Assert.Empty(Directory.GetFiles(_folder.Path, "prefs.json*"));
     }
 
     [Fact]

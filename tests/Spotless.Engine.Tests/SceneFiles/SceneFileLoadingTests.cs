@@ -72,6 +72,38 @@ public sealed class SceneFileLoadingTests
     }
 
     [Theory]
+    [InlineData("Level", "Broken", "Menu", "Menu", null)]
+    [InlineData(null, "Broken", "Menu", "Menu", null)]
+    [InlineData("Level", "Broken", "BrokenMenu", "Level", "BrokenMenu")]
+    [InlineData("Level", "BrokenMenu", "BrokenMenu", "Level", "BrokenMenu")]
+    [InlineData(null, "Broken", null, null, "Broken")]
+    [InlineData("Level", "Broken", null, "Level", null)]
+    public void A_scene_that_cannot_be_built_goes_to_the_fallback_or_says_nothing_is_left_to_run(
+        string? running, string load, string? fallback, string? current, string? stranded)
+    {
+        using var folder = new AssetFolder();
+        folder.Write("Scenes/Level.scene.json", Level);
+        folder.Write("Scenes/Menu.scene.json", """{ "objects": [ { "name": "MenuRoot" } ] }""");
+        folder.Write("Scenes/Broken.scene.json", """{ "objects": [ { "name": "Bad", "components": [ { "type": "Probe", "speed": "fast" } ] } ] }""");
+        folder.Write("Scenes/BrokenMenu.scene.json", """{ "objects": [ { "name": "Bad", "components": [ { "type": "Nope" } ] ]""");
+        if (running is not null)
+        {
+            folder.World.Scenes.Load(running);
+            folder.Step();
+        }
+        folder.World.Scenes.FallbackScene = fallback;
+
+        Assert.True(folder.World.Scenes.Load(load));
+        folder.Step();
+
+        Assert.Equal(current, folder.World.Scenes.Current);
+        Assert.Equal(stranded, folder.World.Scenes.Stranded);
+        Assert.Contains(folder.Errors, e => e.Contains($"Scenes/{load}.scene.json", StringComparison.Ordinal));
+        if (current == "Menu") Assert.Equal(running is null ? ["MenuRoot"] : ["Keeper", "MenuRoot"], folder.World.Roots.Select(r => r.Name));
+    }
+
+    [Theory]
+    [InlineData("../Scenes/Real")]
     [InlineData("../../outside")]
     [InlineData("../Other/Elsewhere")]
     [InlineData("/etc/passwd")]

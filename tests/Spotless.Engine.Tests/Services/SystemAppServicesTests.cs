@@ -2,16 +2,32 @@ using Spotless.Engine.Services;
 
 namespace Spotless.Engine.Tests.Services;
 
-public class SystemAppServicesTests
+public sealed class SystemAppServicesTests : IDisposable
 {
     private readonly Log _log = new();
     private readonly List<(LogLevel Level, string Text)> _lines = new();
     private readonly RecordingStarter _starter = new();
+    private readonly Persistence.TempFolder _bin = new();
 
-    public SystemAppServicesTests() => _log.AddListener((level, text) => { lock (_lines) _lines.Add((level, text)); });
+    public SystemAppServicesTests()
+    {
+        _log.AddListener((level, text) => { lock (_lines) _lines.Add((level, text)); });
+        foreach (var tool in new[] { "xdg-open", "xdg-screensaver" }) MakeExecutable(_bin.File(tool));
+    }
 
-    private SystemAppServices Services(bool linux = true, Func<bool>? probe = null, TimeSpan? cache = null) =>
-        new(_log, _starter, probe ?? (() => true), cache) { IsLinux = linux, ScreensaverResetInterval = TimeSpan.FromMilliseconds(20) };
+    public void Dispose() => _bin.Dispose();
+
+    private static void MakeExecutable(string path)
+    {
+        File.WriteAllText(path, "#!/bin/sh\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
+    private SystemAppServices Services(bool linux = true, Func<bool>? probe = null, TimeSpan? cache = null, bool headless = false) =>
+        new(_log, _starter, probe ?? (() => true), cache)
+        {
+            IsLinux = linux, Headless = headless, SearchPath = _bin.Path, ScreensaverResetInterval = TimeSpan.FromMilliseconds(20),
+        };
 
     private int Warnings()
     {
@@ -43,7 +59,7 @@ public class SystemAppServicesTests
         if (opens)
         {
             var info = Assert.Single(_starter.Started);
-            Assert.Equal("xdg-open", info.FileName);
+            Assert.Equal(_bin.File("xdg-open"), info.FileName);
             Assert.Equal(new[] { address }, info.ArgumentList);
             Assert.Equal("", info.Arguments);
             Assert.False(info.UseShellExecute);
@@ -92,7 +108,7 @@ public class SystemAppServicesTests
         Assert.True(SpinWait.SpinUntil(() => _starter.Started.Count >= 3, TimeSpan.FromSeconds(30)));
         Assert.All(_starter.Started, info =>
         {
-            Assert.Equal("xdg-screensaver", info.FileName);
+            Assert.Equal(_bin.File("xdg-screensaver"), info.FileName);
             Assert.Equal(new[] { "reset" }, info.ArgumentList);
             Assert.False(info.UseShellExecute);
         });
@@ -104,6 +120,29 @@ public class SystemAppServicesTests
         Thread.Sleep(100);
         Assert.Equal(settled, _starter.Started.Count);
         lock (_lines) Assert.Equal(2, _lines.Count(l => l.Level == LogLevel.Info));
+    }
+
+    [Fact]
+    public void A_headless_run_starts_no_screensaver_tool()
+    {
+        using var services = Services(headless: true);
+        services.KeepScreenAwake(true);
+        Thread.Sleep(100);
+        Assert.Empty(_starter.Started);
+        Assert.True(services.IsKeepingScreenAwake);
+        Assert.Equal(0, Warnings());
+    }
+
+    [Fact]
+    public void Helpers_missing_from_path_are_not_started_and_each_request_warns()
+    {
+        using var empty = new Persistence.TempFolder();
+        using var services = new SystemAppServices(_log, _starter, () => true) { IsLinux = true, SearchPath = empty.Path };
+        Assert.False(services.OpenUrl("https://example.org"));
+        services.KeepScreenAwake(true);
+        Thread.Sleep(50);
+        Assert.Empty(_starter.Started);
+        Assert.Equal(2, Warnings());
     }
 
     [Fact]

@@ -63,6 +63,26 @@ public sealed class CoinTests : IDisposable
         Assert.False(_f.Store.HasUnflushedWrites);
     }
 
+    [Theory]
+    [InlineData("{\"Current_Coins\": 2147483640}", 1, 2147483641, false)]
+    [InlineData("{\"Current_Coins\": 2147483647}", 1, 2147483647, false)]
+    [InlineData("{\"Current_Coins\": 2147483000}", 5000, 2147483647, false)]
+    [InlineData("{\"Current_Coins\": \"40\"}", 1, 11, true)] // damaged: the start coins, one warning
+    [InlineData("{}", 1, 11, false)]
+    public void The_stored_balance_saturates_at_the_top_and_one_of_the_wrong_type_is_damage(string file, int add, int expected, bool damaged)
+    {
+        File.WriteAllText(Path.Combine(_f.Store.DataDirectory, Engine.Persistence.PreferenceStore.FileName), file);
+        var store = new Engine.Persistence.PreferenceStore(_f.Store.DataDirectory, _f.World.Log);
+        _f.World.Prefs = store;
+
+        MakeBalance(10).Add_Coins(add);
+
+        Assert.Equal(expected, Zem_Game_Balance.Of(_f.World).current_coins);
+        Assert.Equal(expected, new Engine.Persistence.PreferenceStore(_f.Store.DataDirectory, new Log()).GetInt(Zem_Game_Balance.Key));
+        Assert.Equal(damaged ? 1 : 0, _f.Problems.Count);
+        if (damaged) Assert.True(File.Exists(Path.Combine(_f.Store.DataDirectory, Engine.Persistence.PreferenceStore.CorruptFileName)));
+    }
+
     [Fact]
     public void First_launch_with_start_coins_one_coin_shows_only_at_the_last_step()
     {

@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using System.Globalization;
+using Spotless.Desktop.Tests.Support;
+
+namespace Spotless.Desktop.Tests;
+
+/// <summary>The built executable under faults from outside: bad folders, two copies, signals, hostile arguments.</summary>
+[Collection(DesktopCollection.Name)]
+public sealed class FaultExitTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("spotless-faults-");
+
+    public void Dispose() => _root.Delete(recursive: true);
+
+    private string Data => Path.Combine(_root.FullName, "data");
+
+    [Theory]
+    [InlineData("folder is a file", 74, "is a file")]
+    [InlineData("folder under a file", 74, "cannot be used")]
+    [InlineData("folder named with escapes", 74, "blocker/\\x1B[2Jx\\x0A")]
+    [InlineData("scene with a path", 64, "--scene needs a plain scene name (letters, digits, _ and -), not '../Scenes/MainMenu'")]
+    [InlineData("escape sequence", 64, "unknown option: --x\\x1B[2J\\x1B]0;owned\\x07")]
+    [InlineData("stuck player", 70, "the built-in player is stuck in scene Window_Check: waiting for the scene to change for 60 s")]
+    public void Faults_end_the_run_with_a_line_and_their_exit_code(string fault, int code, string line)
+    {
+        var blocker = Path.Combine(_root.FullName, "blocker");
+        File.WriteAllText(blocker, "");
+        string[] args = fault switch
+        {
+            "folder is a file" => ["--headless", "--seconds", "1", "--data-dir", blocker],
+            "folder under a file" => ["--headless", "--seconds", "1", "--data-dir", Path.Combine(blocker, "spotless")],
+            "folder named with escapes" => ["--headless", "--seconds", "1", "--data-dir", Path.Combine(blocker, "\u001b[2Jx\n")],
+            "scene with a path" => ["--headless", "--seconds", "1", "--data-dir", Data, "--scene", "../Scenes/MainMenu"],
+            // The player knows no way out of the window check scene: after a minute of game time it gives up.
+            "stuck player" => ["--headless", "--autoplay", "--data-dir", Data, "--scene", "Window_Check"],
+            _ => ["--x\u001b[2J\u001b]0;owned\u0007"],
+        };
+
+        using var game = ChildProcess.StartGame(args);
+
+        Assert.True(game.WaitForExit(Patience), game.Transcript);
+        Assert.Equal(code, game.ExitCode);
+        var said = code == 64 ? game.Errors[0] : game.Errors[^1];
+        Assert.StartsWith("Spotless: ", said);
+        Assert.Contains(line, said);
+        Assert.DoesNotContain(game.Errors, e => e.Any(char.IsControl));
+        if (code == 74) Assert.Single(game.Errors);
+        Assert.Empty(game.Output);
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_data_folder_says_so_and_exits_75_while_the_first_keeps_its_coins()
+    {
+        Directory.CreateDirectory(Data);
+        var prefs = Path.Combine(Data, "prefs.json");
+        File.WriteAllText(prefs, "{\"Current_Coins\": 124}\n");
+        using var first = ChildProcess.StartGame(["--headless", "--trace", "--data-dir", Data, "--scene", "MainMenu"]);
+        Assert.True(first.WaitForOutput(l => TraceOutput.IsScene(l, "MainMenu"), Patience), first.Transcript);
+
+        using var second = ChildProcess.StartGame(["--headless", "--seconds", "2", "--data-dir", Data]);
+        Assert.True(second.WaitForExit(Patience), second.Transcript);
+        Assert.Equal(75, second.ExitCode);
+        Assert.Equal([$"Spotless: the data folder {Data} is in use by another copy of the game"], second.Errors);
+
+        first.Signal("TERM");
+        Assert.True(first.WaitForExit(Patience), first.Transcript);
+        Assert.Equal(0, first.ExitCode);
+        Assert.Contains("124", File.ReadAllText(prefs));
+        var log = File.ReadAllText(Path.Combine(Data, "spotless.log"));
+        Assert.Contains("is in use by another copy of the game", log);
+        Assert.Contains("stopping: SIGTERM received", log);
+
+        // Once the first copy has gone, the folder is free again.
+        using var third = ChildProcess.StartGame(["--headless", "--seconds", "1", "--data-dir", Data]);
+        Assert.True(third.WaitForExit(Patience), third.Transcript);
+        Assert.Equal(0, third.ExitCode);
+    }
+
+    [WindowFact]
+    public void Termination_signals_quit_through_the_shutdown_flush_and_keep_the_last_writes()
+    {
+        using var display = VirtualDisplay.Start();
+        foreach (var signal in new[] { "TERM", "INT", "HUP" })
+        {
+            var data = Path.Combine(_root.FullName, signal);
+            var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["PULSE_SERVER"] = "unix:/nonexistent" };
+            using var game = ChildProcess.StartGame(["--trace", "--data-dir", data, "--scene", "Splash"], env);
+            // The splash stores the rate-us address when it starts; the store would flush it two seconds later.
+            Assert.True(game.WaitForOutput(l => l.Contains("first frame presented", StringComparison.Ordinal), Patience), game.Transcript);
+            var sent = Stopwatch.StartNew();
+            Thread.Sleep(300);
+            game.Signal(signal);
+
+            Assert.True(game.WaitForExit(Patience), game.Transcript);
+            Assert.Equal(0, game.ExitCode);
+            Assert.True(sent.Elapsed < TimeSpan.FromSeconds(10), $"SIG{signal}: exit took {sent.Elapsed}");
+            Assert.Contains($"stopping: SIG{signal} received", string.Join('\n', game.Output));
+            Assert.Contains("\"RateUsLink\": \"https://", File.ReadAllText(Path.Combine(data, "prefs.json")));
+        }
+    }
+}

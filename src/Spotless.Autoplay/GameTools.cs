@@ -4,5 +4,9 @@ namespace Spotless.Autoplay;
 internal static class GameTools
 {
     /// <summary>One reader per kind of tool.</summary>
-    public static readonly IToolReader[] Readers = [new CoverToolReader(), new ZoneToolReader(), new CrushableToolReader(), new DishReader()];
+    public static readonly IToolReader[] Readers =
+    [
+        new CoverToolReader(), new ZoneToolReader(), new ClothReader(), new SnapItemReader(), new OnOffButtonReader(),
+        new CrushableToolReader(), new DishReader(),
+    ];
 }

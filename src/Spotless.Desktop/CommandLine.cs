@@ -22,10 +22,15 @@ public static class CommandLine
           --screenshot PATH      save the frame at --screenshot-at as a PNG (window only)
           --screenshot-at SECS   game time of the captured frame (default 0)
           --bench-render         measure the renderer against plain raylib drawing
+          --bench-ads            measure frames with no advert, banners and each full-screen advert
+                                 (with --screenshot DIR: a picture of each into DIR)
           --sound-check          play a 440 Hz test tone through the sound output and exit
           --sound-check-game     play the game's effects and a work sound, muted and un-muted, and exit
           --autoplay             let the built-in player play every mode by pointer input, then quit
           --autoplay-modes N     the same, for the first N modes only
+          --no-ads               no adverts, no ad log lines and no analytics file
+          --offline              the internet counts as not reachable
+          --require-internet     turn the adverts' no-internet check on (with --offline: its overlay)
           --help                 show this text
 
         exit codes:
@@ -58,9 +63,13 @@ public static class CommandLine
                 case "--headless": options.Headless = true; break;
                 case "--trace": options.Trace = true; break;
                 case "--bench-render": options.BenchRender = true; break;
+                case "--bench-ads": options.BenchAds = true; break;
                 case "--sound-check": options.SoundCheck = true; break;
                 case "--sound-check-game": options.GameSoundCheck = true; break;
                 case "--autoplay": options.Autoplay = true; break;
+                case "--no-ads": options.NoAds = true; break;
+                case "--offline": options.Offline = true; break;
+                case "--require-internet": options.RequireInternet = true; break;
                 case "--help" or "-h": options.Help = true; break;
                 case "--seconds":
                     if (!TakeSeconds(args, ref i, arg, out var seconds, out error)) return null;

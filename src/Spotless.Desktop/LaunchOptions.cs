@@ -30,6 +30,9 @@ public sealed class LaunchOptions
     /// <summary>Measure the renderer against plain raylib drawing and print the figures.</summary>
     public bool BenchRender { get; set; }
 
+    /// <summary>Measure frames with and without adverts in a level, and print the figures.</summary>
+    public bool BenchAds { get; set; }
+
     /// <summary>Play a test tone through the sound output and exit.</summary>
     public bool SoundCheck { get; set; }
 
@@ -44,6 +47,15 @@ public sealed class LaunchOptions
 
     /// <summary>How many modes, from the first, the built-in player plays before it quits.</summary>
     public int AutoplayModes { get; set; } = Spotless.Autoplay.AutoPlayer.ModeCount;
+
+    /// <summary>No adverts at all: the ad manager's master switch (no ad log line, no analytics file).</summary>
+    public bool NoAds { get; set; }
+
+    /// <summary>Reachability answers "not reachable", whatever the machine's interfaces say.</summary>
+    public bool Offline { get; set; }
+
+    /// <summary>Turns the ad manager's no-internet check on, so its overlay can be seen.</summary>
+    public bool RequireInternet { get; set; }
 
     /// <summary>Print usage and exit.</summary>
     public bool Help { get; set; }

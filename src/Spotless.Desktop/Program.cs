@@ -27,6 +27,7 @@ internal static class Program
             return SoundCheck.Run(log);
         }
         if (options.BenchRender) return Bench.RenderBench.Run(options);
+        if (options.BenchAds) return Bench.AdsBench.Run(options);
         // A window run with no display ends before it touches (or locks) the data folder.
         if (!options.Headless && !options.GameSoundCheck && !WindowRunner.HasDisplay())
         {

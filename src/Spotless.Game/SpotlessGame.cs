@@ -1,13 +1,14 @@
 using Spotless.Engine;
 using Spotless.Engine.Persistence;
 using Spotless.Engine.SceneFiles;
+using Spotless.Game.Ads;
 
 namespace Spotless.Game;
 
 /// <summary>Sets a world up to run the game: scene files, the preference store and the managers that live for the whole run.</summary>
 public static class SpotlessGame
 {
-    /// <summary>The template of the managers kept across scenes (sound, particles, coin balance).</summary>
+    /// <summary>The template of the managers kept across scenes (sound, particles, coin balance, adverts).</summary>
     public const string ManagersTemplate = "Managers";
 
     /// <summary>
@@ -16,7 +17,11 @@ public static class SpotlessGame
     /// has them too. A damaged managers template throws its <see cref="SceneDataException"/>.
     /// A scene that cannot be built sends the player to the main menu.
     /// </summary>
-    public static void Boot(World world, PreferenceStore store)
+    /// <param name="world">The world to set up.</param>
+    /// <param name="store">The preference store.</param>
+    /// <param name="withoutAds">Switches the ad manager off (its <c>withoutAds</c>): no advert, no ad log line, no analytics event.</param>
+    /// <param name="requireInternet">Turns the ad manager's no-internet check on.</param>
+    public static void Boot(World world, PreferenceStore store, bool withoutAds = false, bool requireInternet = false)
     {
         SceneFileSource.Install(world, typeof(SpotlessGame).Assembly);
         world.Scenes.FallbackScene = SceneNames.MainMenu;
@@ -24,7 +29,14 @@ public static class SpotlessGame
         if (world.Assets.ResolvePath(Path.Combine("Templates", ManagersTemplate + ".json")) is { } path && File.Exists(path)
             && world.Assets.GetTemplate(ManagersTemplate) is { } managers)
         {
-            world.Spawn(managers, System.Numerics.Vector3.Zero);
+            var root = managers.Build();
+            // The switches must be in place before the manager's creation step reads them.
+            if (root.GetComponent<AdsManager>() is { } ads)
+            {
+                ads.withoutAds |= withoutAds;
+                ads.useInternetChecker |= requireInternet;
+            }
+            world.AddRootAndAttach(root);
         }
     }
 

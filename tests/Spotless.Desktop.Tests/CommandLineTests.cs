@@ -18,6 +18,9 @@ public class CommandLineTests
         { new[] { "--headless", "--autoplay", "--trace" }, "headless trace autoplay" },
         { new[] { "--autoplay" }, "window autoplay" },
         { new[] { "--headless", "--autoplay-modes", "1" }, "headless autoplay modes=1" },
+        { new[] { "--headless", "--no-ads" }, "headless no-ads" },
+        { new[] { "--offline", "--require-internet" }, "window offline require-internet" },
+        { new[] { "--bench-ads", "--screenshot", "shots" }, "window shot=shots@0 bench-ads" },
     };
 
     [Theory]
@@ -90,6 +93,10 @@ public class CommandLineTests
         if (o.SoundCheck) parts.Add("sound");
         if (o.Autoplay) parts.Add("autoplay");
         if (o.AutoplayModes != Spotless.Autoplay.AutoPlayer.ModeCount) parts.Add($"modes={o.AutoplayModes}");
+        if (o.BenchAds) parts.Add("bench-ads");
+        if (o.NoAds) parts.Add("no-ads");
+        if (o.Offline) parts.Add("offline");
+        if (o.RequireInternet) parts.Add("require-internet");
         if (o.Help) parts.Add("help");
         return string.Join(' ', parts);
     }

@@ -23,7 +23,8 @@ public sealed class GameFlowWindowTests(ITestOutputHelper output)
         try
         {
             var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["PULSE_SERVER"] = "unix:/nonexistent" };
-            using var game = ChildProcess.StartGame(new[] { "--trace", "--data-dir", Path.Combine(folder.FullName, "data"), "--seconds", "30" }, env);
+            // The screens themselves: the interstitial the wash cycle asks for would cover them.
+            using var game = ChildProcess.StartGame(new[] { "--trace", "--no-ads", "--data-dir", Path.Combine(folder.FullName, "data"), "--seconds", "30" }, env);
             Assert.True(game.WaitForOutput(l => l.Contains("first frame presented", StringComparison.Ordinal), Patience), game.Transcript);
             var window = Run(display, "xdotool", "search", "--sync", "--name", "^Spotless$").Trim().Split('\n')[0];
 

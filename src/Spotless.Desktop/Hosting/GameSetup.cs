@@ -1,10 +1,13 @@
+using Spotless.Engine.Ads;
+using Spotless.Engine.Analytics;
 using Spotless.Engine.Persistence;
 using Spotless.Engine.Services;
 using Spotless.Game;
+using Spotless.Game.Ads;
 
 namespace Spotless.Desktop.Hosting;
 
-/// <summary>Plugs the game into a host: its log file, preference store, app services and scenes.</summary>
+/// <summary>Plugs the game into a host: its log file, preference store, app services, adverts, analytics and scenes.</summary>
 public static class GameSetup
 {
     /// <summary>The log file's name in the data folder.</summary>
@@ -17,7 +20,14 @@ public static class GameSetup
         var logFile = Path.Combine(host.DataDirectory, LogFileName);
         // A link there is refused, not followed; the run goes on with the log on the terminal only.
         if (!world.Log.OpenFile(logFile)) world.Log.Warning($"the log file {logFile} cannot be opened (a link, or out of reach); log lines go to the terminal only");
-        world.App = new SystemAppServices(world.Log) { Headless = host.Options.Headless };
-        SpotlessGame.Boot(world, new PreferenceStore(host.DataDirectory, world.Log));
+        var options = host.Options;
+        world.App = new SystemAppServices(world.Log, offline: options.Offline) { Headless = options.Headless };
+        // Adverts and analytics are local: the house ad service and an event file in the data folder.
+        if (!options.NoAds)
+        {
+            world.AdService = new LocalAdService(world, HouseAds.Art, AdFillPolicy.Load(host.DataDirectory, world.Log));
+            world.Analytics = new LocalAnalyticsClient(host.DataDirectory, world.Log);
+        }
+        SpotlessGame.Boot(world, new PreferenceStore(host.DataDirectory, world.Log), withoutAds: options.NoAds, requireInternet: options.RequireInternet);
     }
 }

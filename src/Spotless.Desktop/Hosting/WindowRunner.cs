@@ -64,6 +64,7 @@ public static class WindowRunner
         var firstFrame = true;
         long steadyFrames = 0, renderBytes = 0, frameBytes = 0;
         var steadyClock = new Stopwatch();
+        var appState = new AppStateWatch(world);
 
         try
         {
@@ -71,6 +72,7 @@ public static class WindowRunner
             {
                 var frameStart = GC.GetAllocatedBytesForCurrentThread();
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                appState.Update(foreground: Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
                 var renderWidth = Raylib.GetRenderWidth();
                 var renderHeight = Raylib.GetRenderHeight();
                 var view = Letterbox.Fit(renderWidth, renderHeight);

@@ -21,25 +21,26 @@ public sealed partial class SystemAppServices : IAppServices, IDisposable
     /// <param name="log">Where refusals and failures are written.</param>
     /// <param name="starter">Starts helper programs; the real one when null.</param>
     /// <param name="reachabilityProbe">
-    /// The reachability check, run on a background thread; when null, a network interface must be
-    /// up and a connection to <paramref name="probeHost"/> on port 443 must open within 3 s.
+    /// The reachability check, run on a background thread; when null, the machine's own state
+    /// answers: a network interface other than loopback is up. No connection is ever opened.
     /// </param>
     /// <param name="reachabilityCacheTime">How long a check's answer is used before a new one starts (default 30 s).</param>
-    /// <param name="probeHost">The host the default check connects to.</param>
+    /// <param name="offline">Answer "not reachable" always, without checking (the command line's --offline).</param>
     public SystemAppServices(
         Log log,
         IProcessStarter? starter = null,
         Func<bool>? reachabilityProbe = null,
         TimeSpan? reachabilityCacheTime = null,
-        string probeHost = "example.com")
+        bool offline = false)
     {
         _log = log;
         _starter = starter ?? SystemProcessStarter.Instance;
         _resetScreensaver = ResetScreensaver;
         _runCheck = RunReachabilityCheck;
-        _probe = reachabilityProbe ?? (() => DefaultProbe(probeHost, TimeSpan.FromSeconds(3)));
+        _offline = offline;
+        _probe = reachabilityProbe ?? NonLoopbackInterfaceUp;
         _cacheTime = reachabilityCacheTime ?? TimeSpan.FromSeconds(30);
-        _reachable = InterfaceUp();
+        _reachable = !offline && NonLoopbackInterfaceUp();
     }
 
     /// <summary>Whether the helper programs are the Linux desktop's (xdg-open, xdg-screensaver).</summary>

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net.NetworkInformation;
-using System.Net.Sockets;
 
 namespace Spotless.Engine.Services;
 
@@ -9,19 +8,22 @@ public sealed partial class SystemAppServices
     private readonly Func<bool> _probe;
     private readonly Action _runCheck;
     private readonly TimeSpan _cacheTime;
+    private readonly bool _offline;
     private volatile bool _reachable;
     private long _checkedAt = long.MinValue;
     private int _checking;
 
     /// <inheritdoc/>
     /// <remarks>
-    /// Never waits: returns the last answer (at first, whether a network interface is up) and,
+    /// Never waits: returns the last answer (at first, the check's answer at construction) and,
     /// when that answer is older than the cache time, starts a fresh check on a background thread.
+    /// Offline, always false.
     /// </remarks>
     public bool IsInternetReachable
     {
         get
         {
+            if (_offline) return false;
             var checkedAt = Interlocked.Read(ref _checkedAt);
             var stale = checkedAt == long.MinValue || Stopwatch.GetElapsedTime(checkedAt) >= _cacheTime;
             if (stale && Interlocked.CompareExchange(ref _checking, 1, 0) == 0) Task.Run(_runCheck);
@@ -47,33 +49,19 @@ public sealed partial class SystemAppServices
         }
     }
 
-    private static bool InterfaceUp()
+    /// <summary>Whether a network interface other than loopback is up: the machine's own state, no packet sent.</summary>
+    internal static bool NonLoopbackInterfaceUp()
     {
         try
         {
-            return NetworkInterface.GetIsNetworkAvailable();
+            foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
+            {
+                if (nic.NetworkInterfaceType == NetworkInterfaceType.Loopback) continue;
+                if (nic.OperationalStatus == OperationalStatus.Up) return true;
+            }
+            return false;
         }
         catch (NetworkInformationException)
-        {
-            return false;
-        }
-    }
-
-    private static bool DefaultProbe(string host, TimeSpan timeout)
-    {
-        if (!InterfaceUp()) return false;
-        using var cancel = new CancellationTokenSource(timeout);
-        using var client = new TcpClient();
-        try
-        {
-            client.ConnectAsync(host, 443, cancel.Token).AsTask().GetAwaiter().GetResult();
-            return client.Connected;
-        }
-        catch (SocketException)
-        {
-            return false;
-        }
-        catch (OperationCanceledException)
         {
             return false;
         }

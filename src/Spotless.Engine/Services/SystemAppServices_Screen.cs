@@ -8,6 +8,7 @@ public sealed partial class SystemAppServices
     private readonly TimerCallback _resetScreensaver;
     private Timer? _screensaverTimer;
     private string? _screensaverTool;
+    private int _resetting;
 
     /// <summary>Whether the game last asked to keep the screen awake.</summary>
     public bool IsKeepingScreenAwake { get; private set; }
@@ -59,16 +60,26 @@ public sealed partial class SystemAppServices
 
     private void ResetScreensaver(object? state)
     {
-        if (Volatile.Read(ref _screensaverTool) is not { } tool) return;
-        var info = new ProcessStartInfo(tool) { UseShellExecute = false };
-        info.ArgumentList.Add("reset");
-        if (_starter.Start(info)) return;
-        lock (_screenGate)
+        // Timer callbacks may overlap on a busy machine: one reset at a time, and none after a failure.
+        if (Interlocked.Exchange(ref _resetting, 1) == 1) return;
+        try
         {
-            if (_screensaverTimer is null) return;
-            StopScreensaverResetsLocked();
+            if (Volatile.Read(ref _screensaverTool) is not { } tool) return;
+            var info = new ProcessStartInfo(tool) { UseShellExecute = false };
+            info.ArgumentList.Add("reset");
+            if (_starter.Start(info)) return;
+            lock (_screenGate)
+            {
+                if (_screensaverTimer is null) return;
+                StopScreensaverResetsLocked();
+                Volatile.Write(ref _screensaverTool, null);
+            }
+            _log.Warning($"{ScreensaverTool} could not be started; the screen may still go to sleep");
         }
-        _log.Warning($"{ScreensaverTool} could not be started; the screen may still go to sleep");
+        finally
+        {
+            Volatile.Write(ref _resetting, 0);
+        }
     }
 
     private void StopScreensaverResets()

@@ -68,6 +68,25 @@ public sealed class PointerEvents
         if (input.PointerReleased || !input.PointerHeld) Release(position);
     }
 
+    /// <summary>
+    /// Ends the touch under way as if the finger had left the screen where it was: the dragged
+    /// object gets its drag end (no drop, no click), and nothing more reaches anything until the
+    /// next press. Something that takes the pointer away (a full-screen advert) calls it.
+    /// </summary>
+    public void Cancel()
+    {
+        if (!_pressing) return;
+        if (_data.PointerPress is { } pressed) Send(pressed, Event.Up);
+        if (_dragging) Send(_data.PointerDrag, Event.DragEnd);
+        _pressing = false;
+        _dragging = false;
+        _clickTarget = null;
+        _dragCandidate = null;
+        _data.Dragging = false;
+        _data.PointerDrag = null;
+        _data.PointerPress = null;
+    }
+
     /// <summary>The object of the topmost raycast target under a screen point, or null.</summary>
     public SceneObject? Raycast(Vector2 screen)
     {

@@ -167,6 +167,7 @@ public abstract class Level_Script : Component
     /// <summary>Stops the tool's attention animation, if it has one.</summary>
     protected static void Stop_Attention(SceneObject tool) => tool.GetComponent<ToolAttentionAnimation>()?.StopAttention();
 
-    private Image Fade_Image() =>
+    /// <summary>The fade panel's image.</summary>
+    protected Image Fade_Image() =>
         black_Fade_Panel!.GetComponent<Image>() ?? throw new InvalidOperationException($"{SceneObject.Path}: black_Fade_Panel has no image");
 }

@@ -9,7 +9,9 @@ namespace Spotless.Desktop.Tests.Robustness;
 /// <summary>
 /// Several play-throughs of the whole game in one host, as a long session would: every scene
 /// load leaves as many live objects and components as the same load did on the first pass, and
-/// memory stops growing after the first pass.
+/// memory stops growing after the first pass. The adverts' layer is counted apart: it keeps its
+/// banner views and its full-screen screen for the whole run, made on first use during the first
+/// pass, so it must stay the same from the second pass on.
 /// </summary>
 [Collection(MemoryCollection.Name)]
 public sealed class SoakTests(ITestOutputHelper output) : IDisposable
@@ -31,12 +33,15 @@ public sealed class SoakTests(ITestOutputHelper output) : IDisposable
         string? loaded = null;
         world.Scenes.Loaded += name => loaded = name;
         var firstPass = new List<(string Scene, int Objects, int Components)>();
+        var adverts = new List<(int Objects, int Components)>();
+        var secondPassAdverts = new List<(int Objects, int Components)>();
         long firstHeap = 0, firstResident = 0;
         try
         {
             for (var pass = 0; pass < Passes; pass++)
             {
                 counts.Clear();
+                adverts.Clear();
                 // Back to the start before a fresh player looks: the last pass ended on a win panel.
                 world.Scenes.Load("Splash");
                 host.Step(InputSnapshot.Idle, HeadlessRunner.FrameSeconds);
@@ -48,7 +53,10 @@ public sealed class SoakTests(ITestOutputHelper output) : IDisposable
                     {
                         loaded = null;
                         host.Step(InputSnapshot.Idle, HeadlessRunner.FrameSeconds);
-                        counts.Add((scene, CountObjects(world), world.ComponentCount));
+                        var layer = AdvertLayer(world);
+                        var layerCounts = (layer is null ? 0 : CountObjects(layer), layer is null ? 0 : CountComponents(layer));
+                        adverts.Add(layerCounts);
+                        counts.Add((scene, CountObjects(world) - layerCounts.Item1, world.ComponentCount - layerCounts.Item2));
                     }
                     var input = player.NextInput();
                     host.Step(in input, HeadlessRunner.FrameSeconds);
@@ -67,6 +75,8 @@ public sealed class SoakTests(ITestOutputHelper output) : IDisposable
                     continue;
                 }
                 Assert.Equal(firstPass, counts);
+                if (pass == 1) secondPassAdverts.AddRange(adverts);
+                else Assert.Equal(secondPassAdverts, adverts);
                 Assert.True(heap < firstHeap + 8 * 1024 * 1024, $"pass {pass}: heap grew from {firstHeap} to {heap}");
                 Assert.True(resident < firstResident + 64 * 1024 * 1024, $"pass {pass}: resident grew from {firstResident} to {resident}");
             }
@@ -81,6 +91,16 @@ public sealed class SoakTests(ITestOutputHelper output) : IDisposable
     {
         var count = 0;
         foreach (var root in world.Roots) count += CountObjects(root);
+        return count;
+    }
+
+    private static SceneObject? AdvertLayer(World world) =>
+        world.Roots.FirstOrDefault(r => r.Name == Spotless.Engine.Ads.LocalAdService.LayerName);
+
+    private static int CountComponents(SceneObject o)
+    {
+        var count = o.Components.Count;
+        for (var i = 0; i < o.ChildCount; i++) count += CountComponents(o.GetChild(i));
         return count;
     }
 

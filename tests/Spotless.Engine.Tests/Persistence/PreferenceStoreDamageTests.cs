@@ -141,7 +141,11 @@ public sealed class PreferenceStoreDamageTests : IDisposable
             Assert.NotNull(first);
             Assert.Null(DataFolderLock.TryTake(_folder.Path));
         }
-        using (var again = DataFolderLock.TryTake(_folder.Path)) Assert.NotNull(again);
+        // Let go, the folder can be taken again. A process that another test forks at this moment
+        // shares the lock file's descriptor until it runs its program, so allow it a moment.
+        DataFolderLock? again = null;
+        Assert.True(SpinWait.SpinUntil(() => (again = DataFolderLock.TryTake(_folder.Path)) is not null, TimeSpan.FromSeconds(5)));
+        again!.Dispose();
 
         using var other = new TempFolder();
         var victim = Victim();

@@ -190,6 +190,16 @@ public sealed class SystemAppServicesTests : IDisposable
     }
 
     [Fact]
+    public void Offline_the_internet_is_never_reachable_and_no_check_runs()
+    {
+        var probes = 0;
+        using var services = new SystemAppServices(_log, _starter, () => { Interlocked.Increment(ref probes); return true; }, TimeSpan.Zero, offline: true);
+        for (var i = 0; i < 10; i++) Assert.False(services.IsInternetReachable);
+        Thread.Sleep(50);
+        Assert.Equal(0, Volatile.Read(ref probes));
+    }
+
+    [Fact]
     public void A_failing_check_counts_as_unreachable()
     {
         using var services = Services(probe: () => throw new InvalidOperationException("no route"));

@@ -84,6 +84,9 @@ public sealed class PlayThroughTests : IDisposable
     [Theory]
     [InlineData("Mode_0_0")]
     [InlineData("Mode_0_1")]
+    [InlineData("Mode_1_0")]    // the guide hand sweeps, the baskets wait
+    [InlineData("Mode_1_1")]
+    [InlineData("Mode_3_2")]    // the jug asks for attention on its spot
     public void Level_waiting_for_the_player_allocates_nothing_frame_to_frame(string scene)
     {
         Assert.True(SpotlessGame.Start(_world, scene));

@@ -51,9 +51,11 @@ public sealed class ManagersTemplateTests : IDisposable
         Assert.Equal(0, Zem_Game_Balance.Of(World).current_coins);
         Assert.True(managers.KeptAcrossScenes);
 
-        // Every source is a direct child with its clip; music plays by itself and repeats, as do the work sounds.
+        // Every source is a direct child with its clip (the last child is the adverts' canvas); music
+        // plays by itself and repeats, as do the work sounds.
         var sources = new List<AudioSource>();
-        for (var i = 0; i < managers.ChildCount; i++) sources.Add(managers.GetChild(i).GetComponent<AudioSource>()!);
+        for (var i = 0; i < managers.ChildCount - 1; i++) sources.Add(managers.GetChild(i).GetComponent<AudioSource>()!);
+        Assert.Equal("Ads_Canvas", managers.GetChild(managers.ChildCount - 1).Name);
         Assert.Equal(18, sources.Count);
         Assert.All(sources, s => Assert.True(s.HasClip, s.SceneObject.Name));
         Assert.Equal((4, 3), (sound.phrases.Count, sound.shouts.Count));

@@ -14,23 +14,40 @@ internal static class FrameBenchmark
     private const int Routines = 200;
     private const int Tweens = 200;
 
+    // The runtime compiles hot code again, optimised, in the background a while after it starts
+    // running; a warm-up shorter than that measures the first, quick compilation instead.
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(2);
+    private const int Rounds = 5;
+
     public static int Run(string[] args)
     {
         var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 20_000;
         var world = Build();
         var input = InputSnapshot.Idle;
-        for (var i = 0; i < 2_000; i++) world.Step(input, 1f / 60f);
+        var warm = Stopwatch.StartNew();
+        var warmFrames = 0;
+        while (warm.Elapsed < WarmUp || warmFrames < 2_000)
+        {
+            world.Step(input, 1f / 60f);
+            warmFrames++;
+        }
 
+        // Rounds give a median that one descheduled stretch on a busy machine does not move.
+        var rounds = new double[Rounds];
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
-        for (var i = 0; i < frames; i++) world.Step(input, 1f / 60f);
-        watch.Stop();
+        for (var r = 0; r < Rounds; r++)
+        {
+            var watch = Stopwatch.StartNew();
+            for (var i = 0; i < frames; i++) world.Step(input, 1f / 60f);
+            rounds[r] = watch.Elapsed.TotalMilliseconds * 1000.0 / frames;
+        }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        Array.Sort(rounds);
 
-        var perFrameUs = watch.Elapsed.TotalMilliseconds * 1000.0 / frames;
         Console.WriteLine($"frame: {Components} components, {Routines} routines, {Tweens} tweens");
-        Console.WriteLine($"  {perFrameUs:F2} us per frame over {frames} frames");
-        Console.WriteLine($"  {(double)allocated / frames:F2} bytes allocated per frame");
+        Console.WriteLine($"  warmed up for {warmFrames} frames ({warm.Elapsed.TotalSeconds:F1} s)");
+        Console.WriteLine($"  {rounds[Rounds / 2]:F2} us per frame, median of {Rounds} rounds of {frames} frames (fastest {rounds[0]:F2}, slowest {rounds[^1]:F2})");
+        Console.WriteLine($"  {(double)allocated / (frames * Rounds):F2} bytes allocated per frame");
         return 0;
     }
 

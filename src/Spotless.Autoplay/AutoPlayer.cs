@@ -11,7 +11,7 @@ namespace Spotless.Autoplay;
 /// (read-only) and gives the frame's input, as a finger would: it presses Play in the menu,
 /// picks the first mode it has not cleared in this run, works each tool by the touch its
 /// reader plans (<see cref="IToolReader"/>: scrubs a cover tool over its picture, holds a zone
-/// tool over its zone), presses a stand-in level's finish button and
+/// tool over its zone, taps a bubble, carries a dish), and
 /// leaves each win panel by Retry, which leads back to the selection; an exit question left
 /// open over a level it answers No. When the last mode's win
 /// panel shows it asks the game to quit (or, with <see cref="QuitWhenDone"/> off or no app
@@ -147,11 +147,6 @@ public sealed class AutoPlayer
         if (handler is { IsSettingsOpen: true })
         {
             Tap(nameof(GameHandler.Settings), null, null, SettingsGear);
-            return;
-        }
-        if (_world.FindComponent<PlaceholderLevel>() is not null)
-        {
-            Tap("Finish", null, null, "Finish");
             return;
         }
         if (FindTask(out var task, out var reader)) Work(task, reader);

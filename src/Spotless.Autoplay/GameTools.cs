@@ -5,5 +5,8 @@ internal static class GameTools
 {
     /// <summary>One reader per kind of tool.</summary>
     public static readonly IToolReader[] Readers =
-        [new CoverToolReader(), new ZoneToolReader(), new ClothReader(), new SnapItemReader(), new OnOffButtonReader()];
+    [
+        new CoverToolReader(), new ZoneToolReader(), new ClothReader(), new SnapItemReader(), new OnOffButtonReader(),
+        new CrushableToolReader(), new DishReader(),
+    ];
 }

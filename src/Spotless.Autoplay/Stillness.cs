@@ -5,10 +5,15 @@ namespace Spotless.Autoplay;
 
 /// <summary>
 /// Whether the thing the player wants to press has held still on the screen for a few frames:
-/// so slides, glides and pop-in animations are over before the finger comes down.
+/// so slides, glides and pop-in animations are over before the finger comes down. A thing that
+/// only wiggles or bobs in place (a dish waiting to be carried, a floating bubble) stays within
+/// <see cref="Drift"/> of where it was first seen and so counts as still.
 /// </summary>
 internal sealed class Stillness
 {
+    /// <summary>Screen pixels a thing may stray from where it was first seen and still be at rest.</summary>
+    public const float Drift = 8f;
+
     private readonly int _frames;
     private SceneObject? _object;
     private Vector2 _at;
@@ -20,7 +25,7 @@ internal sealed class Stillness
     /// <summary>Notes where <paramref name="o"/> is this frame; true once it has been there for enough frames in a row.</summary>
     public bool Holds(SceneObject o, Vector2 at)
     {
-        if (o != _object || Vector2.DistanceSquared(at, _at) > 0.25f)
+        if (o != _object || Vector2.DistanceSquared(at, _at) > Drift * Drift)
         {
             _object = o;
             _at = at;

@@ -15,6 +15,10 @@ internal static class Program
             Console.Error.WriteLine("run with --help to see the options");
             return CommandLine.UsageExitCode;
         }
+        // The SVG library's first use is a few hundred ms of JIT: paid on another core while the
+        // game boots and the window opens, for the pictures the cache does not have yet.
+        if (!options.Headless && !options.Help) Rendering.SvgRasterizer.StartWarmUp();
+        if (!options.Headless) MallocTuning.KeepLargeBlocksReturnable();
         if (options.Help)
         {
             Console.Out.WriteLine(CommandLine.Usage);
@@ -34,6 +38,7 @@ internal static class Program
             Console.Error.WriteLine(WindowRunner.NoDisplayMessage);
             return WindowRunner.NoDisplayExitCode;
         }
+        if (!options.Headless && !options.GameSoundCheck) return RunWindow(options);
         GameHost host;
         try
         {
@@ -41,20 +46,53 @@ internal static class Program
         }
         catch (StartupFault fault)
         {
-            // Paths in the line come from the command line: printed escaped, never as terminal controls.
-            Console.Error.WriteLine($"Spotless: {CommandLine.Printable(fault.Message)}");
-            return fault.ExitCode;
+            return Report(fault);
         }
         using var signals = StopSignals.Register(host);
         try
         {
             if (options.GameSoundCheck) return GameSoundCheck.Run(host);
-            return options.Headless ? HeadlessRunner.Run(host) : WindowRunner.Run(host);
+            return HeadlessRunner.Run(host);
         }
         finally
         {
             // However the run ended (quit, window closed, --seconds), flushed preferences are kept.
             host.Shutdown();
         }
+    }
+
+    // The game boots on a worker while the main thread opens the window (a hundred milliseconds
+    // each); nothing else touches the world until the boot is done.
+    private static int RunWindow(LaunchOptions options)
+    {
+        var booting = Task.Run(() =>
+        {
+            var host = new GameHost(options, configure: GameSetup.Configure);
+            // The first scene's file read and its pictures on their way before the window is up.
+            host.World.Scenes.Prepare(host.FirstScene);
+            return host;
+        });
+        StopSignals? signals = null;
+        try
+        {
+            return WindowRunner.Run(booting, options, ready: host => signals = StopSignals.Register(host));
+        }
+        catch (StartupFault fault)
+        {
+            return Report(fault);
+        }
+        finally
+        {
+            signals?.Dispose();
+            // However the run ended (quit, window closed, --seconds), flushed preferences are kept.
+            if (booting.IsCompletedSuccessfully) booting.Result.Shutdown();
+        }
+    }
+
+    private static int Report(StartupFault fault)
+    {
+        // Paths in the line come from the command line: printed escaped, never as terminal controls.
+        Console.Error.WriteLine($"Spotless: {CommandLine.Printable(fault.Message)}");
+        return fault.ExitCode;
     }
 }

@@ -6,8 +6,10 @@ namespace Spotless.Engine;
 
 /// <summary>
 /// Calls of component operations by name: named messages and delayed calls. An operation is
-/// found by name on the component's type (public or not, inherited too) and compiled once into
-/// a delegate, so a call neither reflects nor allocates an argument array.
+/// found by name on the component's type (public or not, inherited too) and bound once into a
+/// delegate, so a call neither reflects nor allocates an argument array. Every operation of a
+/// component type is bound when the type is first met (a scene or template file naming it, or
+/// its first component in a world), so no call during play binds anything.
 /// </summary>
 internal static class Messages
 {
@@ -15,6 +17,28 @@ internal static class Messages
 
     private const BindingFlags Lookup = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
     private static readonly ConcurrentDictionary<(Type Type, string Name, bool WithArgument), Invoker?> Cache = new();
+    private static readonly ConcurrentDictionary<Type, bool> BoundTypes = new();
+    private static readonly MethodInfo[] Wrappers =
+    {
+        Wrapper(nameof(WrapCall)), Wrapper(nameof(WrapCallWith)), Wrapper(nameof(WrapFunc)), Wrapper(nameof(WrapFuncWith)),
+    };
+
+    /// <summary>Binds every operation of <paramref name="type"/> that a message or delayed call could name, once per type.</summary>
+    public static void BindAll(Type type)
+    {
+        if (BoundTypes.ContainsKey(type)) return;
+        // The component base's own operations are left to bind on first use: no message names them.
+        for (var t = type; t is not null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(Lookup | BindingFlags.DeclaredOnly))
+            {
+                if (m.IsGenericMethodDefinition || m.IsSpecialName || m.GetParameters().Length > 1) continue;
+                Find(type, m.Name, withArgument: false);
+                Find(type, m.Name, withArgument: true);
+            }
+        }
+        BoundTypes[type] = true;
+    }
 
     /// <summary>
     /// The operation to call for a message with or without an argument. A message with an
@@ -60,6 +84,7 @@ internal static class Messages
         if (withArgument) method = FindMethod(type, name, 1);
         method ??= FindMethod(type, name, 0);
         if (method is null) return null;
+        if (Bind(method) is { } bound) return bound;
 
         var target = Expression.Parameter(typeof(Component), "target");
         var argument = Expression.Parameter(typeof(object), "argument");
@@ -70,6 +95,57 @@ internal static class Messages
             : Expression.Call(instance, method, ConvertArgument(argument, parameters[0].ParameterType));
         return Expression.Lambda<Invoker>(call, target, argument).Compile();
     }
+
+    // A plain open delegate over the method: far cheaper to make than a compiled expression, which
+    // matters now that every operation of a type is bound up front. Null for shapes it cannot take
+    // (by-reference or pointer parameters, generic declaring types), which are compiled instead.
+    private static Invoker? Bind(MethodInfo method)
+    {
+        var declaring = method.DeclaringType!;
+        var result = method.ReturnType;
+        if (declaring.ContainsGenericParameters || declaring.IsValueType || result.IsByRef || result.IsPointer || result.IsByRefLike) return null;
+        var parameters = method.GetParameters();
+        var types = new List<Type> { declaring };
+        if (parameters.Length == 1)
+        {
+            var p = parameters[0].ParameterType;
+            if (p.IsByRef || p.IsPointer || p.IsByRefLike || p.ContainsGenericParameters) return null;
+            types.Add(p);
+        }
+        var returns = result != typeof(void);
+        if (returns) types.Add(result);
+        var shape = (parameters.Length == 1 ? 1 : 0) + (returns ? 2 : 0);
+        var delegateType = shape switch
+        {
+            0 => typeof(Action<>),
+            1 => typeof(Action<,>),
+            2 => typeof(Func<,>),
+            _ => typeof(Func<,,>),
+        };
+        var typeArguments = types.ToArray();
+        try
+        {
+            var open = method.CreateDelegate(delegateType.MakeGenericType(typeArguments));
+            return (Invoker)Wrappers[shape].MakeGenericMethod(typeArguments).Invoke(null, new object[] { open })!;
+        }
+        catch (ArgumentException)
+        {
+            return null; // a shape the open delegate refuses: compiled instead
+        }
+    }
+
+    private static MethodInfo Wrapper(string name) => typeof(Messages).GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    private static Invoker WrapCall<T>(Action<T> call) where T : class => (target, _) => call((T)(object)target);
+
+    // A missing argument for a value parameter becomes its default rather than a null unbox.
+    private static Invoker WrapCallWith<T, TArgument>(Action<T, TArgument> call) where T : class =>
+        (target, argument) => call((T)(object)target, argument is null ? default! : (TArgument)argument);
+
+    private static Invoker WrapFunc<T, TResult>(Func<T, TResult> call) where T : class => (target, _) => call((T)(object)target);
+
+    private static Invoker WrapFuncWith<T, TArgument, TResult>(Func<T, TArgument, TResult> call) where T : class =>
+        (target, argument) => call((T)(object)target, argument is null ? default! : (TArgument)argument);
 
     private static Expression ConvertArgument(ParameterExpression argument, Type parameterType)
     {

@@ -8,6 +8,12 @@ public interface ISceneSource
 
     /// <summary>Builds the scene's root objects, detached from any world.</summary>
     IReadOnlyList<SceneObject> Build(string name, World world);
+
+    /// <summary>
+    /// Gets ready to build the scene soon (see <see cref="SceneManager.Prepare"/>): reads it and
+    /// asks for its pictures and templates. Nothing by default.
+    /// </summary>
+    void Prepare(string name, World world) { }
 }
 
 /// <summary>
@@ -83,9 +89,56 @@ public sealed class SceneManager
         return true;
     }
 
+    /// <summary>
+    /// Gets a scene that will load soon ready while the current one runs: its file read, its
+    /// templates built and its pictures asked for, so the load itself has less to do. A
+    /// transition screen calls it for the scene it leads to. Faults are left for the load to report.
+    /// </summary>
+    public void Prepare(string name)
+    {
+        if (_coded.ContainsKey(name)) return;
+        foreach (var source in _sources)
+        {
+            if (!source.Has(name)) continue;
+            try
+            {
+                source.Prepare(name, _world);
+            }
+            catch (Exception e)
+            {
+                _world.Log.Warning($"scene {name} could not be prepared: {e.Message}");
+            }
+            return;
+        }
+    }
+
     // Kept apart from ApplyPending: its lambda's closure would otherwise be allocated every frame.
     private IReadOnlyList<SceneObject> Build(string name) =>
         _coded.TryGetValue(name, out var build) ? build(_world) : _sources.First(s => s.Has(name)).Build(name, _world);
+
+    private readonly List<IPreparesOnLoad> _preparing = new();
+
+    // Kept objects too: a manager kept across scenes tops up what the last scene used.
+    private void PrepareAll()
+    {
+        var roots = _world.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            roots[i].GetComponentsInChildren(_preparing, includeInactive: true);
+            foreach (var p in _preparing)
+            {
+                try
+                {
+                    p.PrepareOnLoad();
+                }
+                catch (Exception e)
+                {
+                    _world.Log.Error($"{p} could not prepare for play: {Messages.Describe(e)}");
+                }
+            }
+            _preparing.Clear();
+        }
+    }
 
     internal void ApplyPending()
     {
@@ -113,6 +166,7 @@ public sealed class SceneManager
         Current = name;
         foreach (var root in roots)
             if (root.World is null) _world.AddRootAndAttach(root);
+        PrepareAll();
         _world.Log.Info($"scene loaded: {name}");
         _world.Log.Record("scene", name);
         Loaded?.Invoke(name);

@@ -219,6 +219,31 @@ public sealed partial class World
         return o;
     }
 
+    /// <summary>
+    /// Gets ready for <paramref name="count"/> spawns of <paramref name="template"/> (under
+    /// <paramref name="parent"/>, if given) during play: the copies are made now and the lists
+    /// they will join grown now, so the spawns themselves allocate nothing. For scene start or load.
+    /// </summary>
+    public void ReserveSpawns(ObjectTemplate template, int count, SceneObject? parent = null)
+    {
+        if (count <= 0) return;
+        template.Reserve(count);
+        var perCopy = CountComponents(template.PeekSpare()!);
+        _components.EnsureCapacity(_components.Count + count * perCopy);
+        // Both start lists take turns, and one frame's spawns all land in one of them.
+        _pendingStart.EnsureCapacity(_pendingStart.Count + count * perCopy);
+        _pendingStartNext.EnsureCapacity(_pendingStartNext.Count + count * perCopy);
+        if (parent is not null) parent.ChildList.EnsureCapacity(parent.ChildCount + count);
+        else _roots.EnsureCapacity(_roots.Count + count);
+    }
+
+    private static int CountComponents(SceneObject o)
+    {
+        var n = o.Components.Count;
+        foreach (var child in o.ChildList) n += CountComponents(child);
+        return n;
+    }
+
     /// <summary>A copy of an object template under a parent, keeping the template's local placement.</summary>
     public SceneObject Spawn(ObjectTemplate template, SceneObject parent)
     {
@@ -255,7 +280,11 @@ public sealed partial class World
     private void Register(Component c, bool active)
     {
         c.HasFrameStep = FrameStepTypes.GetOrAdd(c.GetType(), static t =>
-            t.GetMethod(nameof(Component.OnFrame), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!.DeclaringType != typeof(Component));
+        {
+            // A type first met here (made by code, not read from a file) has its messages bound now.
+            Messages.BindAll(t);
+            return t.GetMethod(nameof(Component.OnFrame), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!.DeclaringType != typeof(Component);
+        });
         _components.Add(c);
         if (active) GoLive(c);
     }

@@ -81,5 +81,20 @@ public class SvgRasterizerTests
         }
     }
 
+    [Fact]
+    public void Every_game_picture_has_the_same_size_headless_as_drawn()
+    {
+        // Headless runs read only the root element; the window draws. Layout must not differ.
+        var sprites = Path.Combine(AppContext.BaseDirectory, "Assets", "Sprites");
+        var files = Directory.GetFiles(sprites, "*.svg", SearchOption.AllDirectories);
+        Assert.NotEmpty(files);
+        foreach (var file in files)
+        {
+            var headless = SvgRasterizer.LoadSize("p", file)!;
+            Assert.True(SvgRasterizer.NaturalSize(File.ReadAllText(file)) == (headless.Width, headless.Height), file);
+            Assert.Null(headless.Pixels);
+        }
+    }
+
     private static byte[] Pixel(byte[] pixels, int width, int x, int y) => pixels.AsSpan((y * width + x) * 4, 4).ToArray();
 }

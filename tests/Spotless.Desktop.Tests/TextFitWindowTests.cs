@@ -14,7 +14,7 @@ public sealed class TextFitWindowTests(ITestOutputHelper output)
     public void A_card_title_sits_in_the_middle_of_its_plate_with_its_descenders_clear_of_the_outline()
     {
         using var frame = Shot("Selection", prefs: null);
-        // The middle card ("Dish Duty") is centred on the screen. Its plate's outline rows are the
+        // The middle card is centred on the screen. Its plate's outline rows are the
         // ones inked right across x 590 to 690; the title's ink lies between them.
         bool Outline(int y) => Enumerable.Range(590, 100).Count(x => Ink(frame.GetPixel(x, y))) > 90;
         var outlines = Enumerable.Range(430, 110).Where(Outline).ToList();

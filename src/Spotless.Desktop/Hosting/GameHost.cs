@@ -47,7 +47,13 @@ public sealed class GameHost
         }
         else _echo = EchoProblems;
         World.Log.AddListener(_echo);
-        World.Assets.SpriteLoader = SvgRasterizer.Load;
+        // Headless runs need only the pictures' sizes; the window gets pixels from the cache or workers.
+        if (options.Headless) World.Assets.SpriteLoader = SvgRasterizer.LoadSize;
+        else
+        {
+            Pictures = PictureLoader.ForUser(World.Log, drawScale: WindowRunner.InitialHeight / 1080f);
+            World.Assets.SpriteLoader = Pictures.Load;
+        }
         DataDirectory = DataFolder(options.DataDir);
         try
         {
@@ -155,6 +161,9 @@ public sealed class GameHost
 
     /// <summary>The built-in player when --autoplay was given: it gives each frame's input instead of the mouse.</summary>
     public AutoPlayer? Player { get; }
+
+    /// <summary>Where the window's pictures come from (null headless, where only sizes are read).</summary>
+    public PictureLoader? Pictures { get; }
 
     /// <summary>The options of this run.</summary>
     public LaunchOptions Options { get; }

@@ -18,6 +18,8 @@ public static class HeadlessRunner
     {
         if (!host.LoadFirstScene()) return ExitCodes.NoSuchScene;
         var player = host.Player;
+        var startedMs = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        var loop = System.Diagnostics.Stopwatch.StartNew();
         do
         {
             var input = player?.NextInput() ?? InputSnapshot.Idle;
@@ -25,6 +27,8 @@ public static class HeadlessRunner
         }
         while (!host.ShouldStop && player?.IsStuck != true);
         host.World.Log.Info($"headless run ended after {host.World.Time.Frame} frames, {host.Elapsed:0.###} s");
+        host.World.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"headless timing: set up {startedMs:0} ms after process start, frames took {loop.Elapsed.TotalMilliseconds:0} ms"));
         if (player?.IsStuck == true)
             return host.Fail($"the built-in player is stuck {player.StuckReason}", ExitCodes.AutoplayStuck);
         return host.Finish();

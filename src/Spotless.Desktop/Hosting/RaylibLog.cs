@@ -16,33 +16,85 @@ internal static unsafe class RaylibLog
     private const int BufferSize = 1024;
 
     // The library calls back through a plain function pointer that can carry no context, so
-    // the log it writes to is the one thing kept at class level; one window runs per process.
+    // where its lines go is kept at class level; one window runs per process.
+    private static readonly object Gate = new();
     private static Log? _target;
+    private static List<(LogLevel Level, string Text)>? _held;
+
+    /// <summary>
+    /// Takes the library's messages of <paramref name="least"/> and above from now on, holding
+    /// them until <see cref="Route"/> names the log (the window opens while the game still boots).
+    /// </summary>
+    public static void Hold(TraceLogLevel least)
+    {
+        lock (Gate)
+        {
+            _target = null;
+            _held = new List<(LogLevel, string)>();
+        }
+        Raylib.SetTraceLogLevel(least);
+        Raylib.SetTraceLogCallback(&OnMessage);
+    }
 
     /// <summary>
     /// From now on the library's messages of <paramref name="least"/> and above go to
-    /// <paramref name="log"/>, as "raylib: text" at the matching level.
+    /// <paramref name="log"/>, as "raylib: text" at the matching level; those held since
+    /// <see cref="Hold"/> go first.
     /// </summary>
     public static void Route(Log log, TraceLogLevel least)
     {
-        _target = log;
+        List<(LogLevel Level, string Text)>? held;
+        lock (Gate)
+        {
+            held = _held;
+            _held = null;
+            _target = log;
+        }
+        if (held is not null)
+            foreach (var (level, text) in held) log.Write(level, text);
         Raylib.SetTraceLogLevel(least);
         Raylib.SetTraceLogCallback(&OnMessage);
+    }
+
+    /// <summary>
+    /// The game never started: held problems go to standard error, as the game's own would, and
+    /// the library prints nothing more.
+    /// </summary>
+    public static void Abandon()
+    {
+        List<(LogLevel Level, string Text)>? held;
+        lock (Gate)
+        {
+            held = _held;
+            _held = null;
+        }
+        if (held is null) return;
+        foreach (var (level, text) in held)
+            if (level != LogLevel.Info) Console.Error.WriteLine($"[{level}] {text}");
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnMessage(int level, sbyte* format, sbyte* args)
     {
-        var log = _target;
-        if (log is null || format is null) return;
+        if (format is null) return;
         try
         {
             var buffer = stackalloc byte[BufferSize];
             var length = vsnprintf(buffer, BufferSize, format, args);
-            var text = length < 0
+            var text = "raylib: " + (length < 0
                 ? new string(format)
-                : Encoding.UTF8.GetString(buffer, Math.Min(length, BufferSize - 1));
-            log.Write(LevelOf(level), "raylib: " + text.TrimEnd());
+                : Encoding.UTF8.GetString(buffer, Math.Min(length, BufferSize - 1))).TrimEnd();
+            Log? log;
+            lock (Gate)
+            {
+                log = _target;
+                if (log is null)
+                {
+                    _held?.Add((LevelOf(level), text));
+                    return;
+                }
+            }
+            log.Write(LevelOf(level), text);
         }
         catch (Exception)
         {

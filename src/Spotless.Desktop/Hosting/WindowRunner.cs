@@ -24,33 +24,61 @@ public static class WindowRunner
     /// <summary>Exit code when no window can be opened.</summary>
     public const int NoDisplayExitCode = ExitCodes.NoDisplay;
 
+    /// <summary>The window's size when it opens.</summary>
+    public const int InitialWidth = 1280, InitialHeight = 720;
+
     /// <summary>Path of the font below the asset folder.</summary>
     public const string FontAsset = "Fonts/Quicksand-Bold.ttf";
 
     /// <summary>Frames that count as warm-up before allocation is measured.</summary>
     private const int WarmUpFrames = 60;
 
+    /// <summary>A frame whose step, preparation and drawing take longer than this is logged (a visible hitch).</summary>
+    private const double LongFrameMs = 25;
+
     /// <summary>Whether an X display (XWayland included) is named in DISPLAY and answers.</summary>
     public static bool HasDisplay() => X11Display.CanOpen();
 
     /// <summary>Opens the window and runs until it closes or the host says stop; returns the exit code.</summary>
-    public static int Run(GameHost host)
+    public static int Run(GameHost host) => Run(Task.FromResult(host), host.Options);
+
+    /// <summary>
+    /// The same with a host still being made on another thread: the window opens meanwhile and
+    /// the first frame waits for the host. The window library's own lines from opening the
+    /// window are held until the host's log is there, then logged first.
+    /// </summary>
+    public static int Run(Task<GameHost> booting, LaunchOptions launch, Action<GameHost>? ready = null)
     {
+        if (launch.ScreenshotPath is { } shot && ScreenshotFolderProblem(shot) is { } problem)
+            return booting.GetAwaiter().GetResult().Fail(problem, ExitCodes.CannotCreateOutput);
+        if (!HasDisplay()) return NoDisplay();
+        RaylibLog.Hold(launch.Trace ? TraceLogLevel.Info : TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(InitialWidth, InitialHeight, "Spotless");
+        MouseButtonQueue.Prepare();
+        GameHost host;
+        try
+        {
+            host = booting.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            // The game could not start (its fault is reported by the caller): no window stays open.
+            RaylibLog.Abandon();
+            if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+            throw;
+        }
+        ready?.Invoke(host);
         var world = host.World;
         var log = world.Log;
         var options = host.Options;
-        if (options.ScreenshotPath is { } shot && ScreenshotFolderProblem(shot) is { } problem)
-            return host.Fail(problem, ExitCodes.CannotCreateOutput);
-        if (!HasDisplay()) return NoDisplay();
-        if (!host.LoadFirstScene()) return ExitCodes.NoSuchScene;
-
-        // The first SVG costs a few hundred ms of JIT; pay it on another core while the window opens.
-        SvgRasterizer.StartWarmUp(e => log.Warning($"picture warm-up failed: {e.Message}"));
         RaylibLog.Route(log, options.Trace ? TraceLogLevel.Info : TraceLogLevel.Error);
-        MouseButtonQueue.Prepare();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(1280, 720, "Spotless");
         if (!Raylib.IsWindowReady()) return NoDisplay();
+        if (!host.LoadFirstScene())
+        {
+            Raylib.CloseWindow();
+            return ExitCodes.NoSuchScene;
+        }
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
@@ -66,7 +94,7 @@ public static class WindowRunner
         // theirs is lost.
         RaylibAudioDevice? audio = null;
         var list = new DrawList();
-        var warmUp = new SceneWarmUp(world);
+        var warmUp = new SceneWarmUp(world, host.Pictures);
         var backdrop = new Backdrop();
         var shotPending = options.ScreenshotPath is not null;
         var firstFrame = true;
@@ -80,6 +108,8 @@ public static class WindowRunner
             while (!Raylib.WindowShouldClose())
             {
                 var frameStart = GC.GetAllocatedBytesForCurrentThread();
+                var workStart = Stopwatch.GetTimestamp();
+                var loadsBefore = warmUp.Loads;
                 var keys = TakeKeys();
                 if (keys.Contains(Key.F11)) keeper.Toggle();
                 keeper.Track();
@@ -92,6 +122,7 @@ public static class WindowRunner
 
                 host.Step(in input, Raylib.GetFrameTime());
                 if (host.Player is null) ShowCursor(world.Pointer.Cursor, ref cursor);
+                var stepEnd = Stopwatch.GetTimestamp();
                 try
                 {
                     list.Build(world);
@@ -115,6 +146,15 @@ public static class WindowRunner
                     log.Error($"frame {world.Time.Frame} could not be drawn: {e}");
                 }
                 var renderEnd = GC.GetAllocatedBytesForCurrentThread();
+                var workMs = Stopwatch.GetElapsedTime(workStart).TotalMilliseconds;
+                if (warmUp.Loads != loadsBefore)
+                {
+                    log.Info($"scene {world.Scenes.Current} ready in {workMs:0.0} ms on the main thread "
+                        + $"(step and build {Stopwatch.GetElapsedTime(workStart, stepEnd).TotalMilliseconds:0.0} ms); "
+                        + $"{renderer.TextureCount} textures, {Environment.WorkingSet >> 20} MiB resident");
+                }
+                else if (workMs > LongFrameMs && !firstFrame)
+                    log.Info($"long frame in scene {world.Scenes.Current}: {workMs:0.0} ms");
                 if (shotPending && host.Elapsed >= options.ScreenshotAt - 1e-6)
                 {
                     shotPending = false;
@@ -145,7 +185,9 @@ public static class WindowRunner
             if (steadyFrames > 0)
             {
                 log.Info($"steady frames: {steadyFrames} at {steadyFrames / steadyClock.Elapsed.TotalSeconds:0.0} fps; "
-                    + $"allocated {renderBytes} bytes while rendering, {frameBytes} bytes in whole frames");
+                    + $"allocated {renderBytes} bytes while rendering, {frameBytes} bytes in whole frames; "
+                    + $"memory {Environment.WorkingSet >> 20} MiB resident, managed heap {GC.GetGCMemoryInfo().HeapSizeBytes >> 20} MiB, "
+                    + $"{renderer.TextureCount} textures");
             }
             keeper.Save();
             renderer.Dispose();

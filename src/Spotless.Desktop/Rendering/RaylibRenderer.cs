@@ -11,10 +11,11 @@ namespace Spotless.Desktop.Rendering;
 /// Plays a frame's <see cref="DrawList"/> back through raylib, inside the letterboxed viewport.
 /// Quads go straight into raylib's batch as textured quads (solid ones use raylib's white
 /// texture), so consecutive quads of one texture share a draw call. Masks: stamps are drawn into
-/// a window-sized render texture, their alpha building up as they overlap, then masked content
+/// a window-sized render texture that is kept between frames (only stamps added since the last
+/// frame are drawn), their alpha building up as they overlap, then masked content
 /// is drawn through a small shader that multiplies its alpha by the mask at the same pixel. Textures are
-/// uploaded with their transparent pixels bled (see <see cref="EdgeBleed"/>), so scaled and
-/// mipmapped pictures keep clean edges under straight-alpha blending. Steady frames
+/// uploaded with their transparent pixels bled and their mipmaps made (see <see cref="PixelLevels"/>),
+/// so scaled pictures keep clean edges under straight-alpha blending. Steady frames
 /// allocate nothing: textures, fonts and UTF-8 texts are made once and cached.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IDisposable
@@ -45,11 +46,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly FontCache _fonts;
     private readonly Utf8TextCache _texts = new();
     private readonly List<Texture2D> _textures = new();
+    private readonly List<Picture> _pictures = new();
+    private readonly HashSet<Picture> _keep = new();
     private readonly Shader _maskShader;
     private readonly int _maskLocation;
     private readonly int _resolutionLocation;
     private readonly Texture2D _placeholder;
     private readonly Vector2[] _fan = new Vector2[8];
+    private readonly List<MaskTarget> _masks = new();
+    private int _maskCount;
     private RenderTexture2D _mask;
     private Letterbox _view;
     private int _renderWidth;
@@ -72,10 +77,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>Sprites uploaded so far.</summary>
-    public int TextureCount => _textures.Count;
+    public int TextureCount => _textures.Count + _pictures.Count;
 
     /// <summary>Uploads <paramref name="sprite"/>'s texture now, if it is not uploaded yet.</summary>
-    public void PrepareSprite(Sprite sprite) => TextureOf(sprite);
+    public void PrepareSprite(Sprite sprite) => TextureOf(sprite, wait: true);
 
     /// <summary>Makes the font atlas for text of <paramref name="size"/> screen pixels now, if it is not made yet.</summary>
     public void PrepareText(float size)
@@ -92,6 +97,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _view = view;
         _renderWidth = renderWidth;
         _renderHeight = renderHeight;
+        _maskCount = 0;
         // A mirrored object turns its quad's winding round; nothing in 2D is a back face.
         Rlgl.DisableBackfaceCulling();
         try
@@ -110,11 +116,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
                         DrawText(in c);
                         break;
                     case DrawKind.MaskBegin:
-                        BeginMask();
+                        i = DrawMask(commands, i);
                         break;
                     case DrawKind.MaskStamp:
-                        if (_stamping) DrawQuad(in c);
-                        break;
+                        break; // drawn with their MaskBegin
                     case DrawKind.MaskContentBegin:
                         BeginMaskedContent();
                         break;
@@ -133,22 +138,66 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     // ----- masks -----
 
-    private void BeginMask()
+    /// <summary>
+    /// Brings the frame's next mask up to date with the stamps after <paramref name="begin"/> and
+    /// returns the index of the last one. A mask keeps its render texture from frame to frame:
+    /// when this frame's stamps start with exactly the ones already in it (holes are only ever
+    /// added while a tool works), only the new ones are drawn; anything else (a stamp moved,
+    /// removed or faded, another window size) clears it and draws them all.
+    /// </summary>
+    private int DrawMask(ReadOnlySpan<DrawCommand> commands, int begin)
     {
         EndMask();
-        if (_mask.Id == 0 || _mask.Texture.Width != _renderWidth || _mask.Texture.Height != _renderHeight)
+        if (_maskCount == _masks.Count) _masks.Add(new MaskTarget());
+        var target = _masks[_maskCount++];
+        _mask = target.Texture;
+        var end = begin + 1;
+        while (end < commands.Length && commands[end].Kind == DrawKind.MaskStamp) end++;
+        var count = end - begin - 1;
+
+        var resized = target.Texture.Id == 0 || target.Texture.Texture.Width != _renderWidth || target.Texture.Texture.Height != _renderHeight;
+        if (resized)
         {
-            if (_mask.Id != 0) Raylib.UnloadRenderTexture(_mask);
-            _mask = Raylib.LoadRenderTexture(Math.Max(1, _renderWidth), Math.Max(1, _renderHeight));
+            if (target.Texture.Id != 0) Raylib.UnloadRenderTexture(target.Texture);
+            target.Texture = Raylib.LoadRenderTexture(Math.Max(1, _renderWidth), Math.Max(1, _renderHeight));
         }
+        long hash = 17;
+        var drawn = Math.Min(target.Stamps, count);
+        for (var k = 0; k < drawn; k++) hash = hash * 31 + StampHash(in commands[begin + 1 + k]);
+        var keep = !resized && target.Stamps <= count && hash == target.Hash && target.View == _view;
+        if (!keep)
+        {
+            hash = 17;
+            drawn = 0;
+        }
+        _mask = target.Texture;
         Raylib.BeginTextureMode(_mask);
-        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        if (!keep) Raylib.ClearBackground(new RColor(0, 0, 0, 0));
         // Alpha builds up as stamps overlap (mask = stamp + mask x (1 - stamp)), so rubbing a
-        // place again reveals it more, as the draw command promises.
+        // place again reveals it more, as the draw command promises; the order does not matter,
+        // so new stamps can go on top of the old.
         Rlgl.SetBlendFactorsSeparate(1, 1, 1, GlOneMinusSrcAlpha, GlMax, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         _stamping = true;
+        var complete = true;
+        for (var k = drawn; k < count; k++)
+        {
+            ref readonly var stamp = ref commands[begin + 1 + k];
+            // A stamp whose picture is still on its way is drawn in a later frame, all over again.
+            if (stamp.Sprite is { } sprite && TextureOf(sprite, wait: false) == 0) complete = false;
+            else DrawQuad(in stamp);
+            hash = hash * 31 + StampHash(in stamp);
+        }
+        target.Stamps = complete ? count : 0;
+        target.Hash = complete ? hash : 0;
+        target.View = _view;
+        return end - 1;
     }
+
+    private static long StampHash(in DrawCommand c) => HashCode.Combine(
+        HashCode.Combine(c.BottomLeft, c.TopLeft, c.TopRight, c.BottomRight),
+        c.Tint, c.Sprite is null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(c.Sprite),
+        c.Fill, c.FillAmount, c.FillOrigin, c.FillClockwise);
 
     private void BeginMaskedContent()
     {
@@ -194,8 +243,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         var color = ToColor(c.Tint);
         if (color.A == 0 && !_stamping) return;
-        var texture = c.Sprite is null ? 0u : TextureOf(c.Sprite);
-        if (texture == 0) texture = Rlgl.GetTextureIdDefault();
+        var texture = c.Sprite is null ? Rlgl.GetTextureIdDefault() : TextureOf(c.Sprite, wait: false);
+        if (texture == 0) return;
         var amount = Math.Clamp(c.FillAmount, 0f, 1f);
         switch (c.Fill)
         {
@@ -231,9 +280,23 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Raylib.EndBlendMode();
     }
 
-    private uint TextureOf(Sprite sprite)
+    // 0 while a loader-made picture's pixels are still on their way: the quad is left out of
+    // this frame rather than the frame waiting (the scene warm-up waits for them instead).
+    private uint TextureOf(Sprite sprite, bool wait)
     {
-        if (sprite.RendererHandle is SpriteTexture cached) return cached.Texture.Id;
+        switch (sprite.RendererHandle)
+        {
+            case SpriteTexture cached:
+                return cached.Texture.Id;
+            case Picture picture:
+                if (picture.Texture.Id != 0) return picture.Texture.Id;
+                if (!wait && !picture.IsReady)
+                {
+                    picture.Request();
+                    return 0;
+                }
+                return Upload(picture);
+        }
         if (sprite.IsPlaceholder || sprite.Pixels is null || sprite.Width <= 0 || sprite.Height <= 0
             || sprite.Pixels.Length < sprite.Width * sprite.Height * 4)
         {
@@ -241,31 +304,85 @@ public sealed unsafe class RaylibRenderer : IDisposable
             return _placeholder.Id;
         }
         Texture2D texture;
-        var bled = EdgeBleed.Apply(sprite.Pixels, sprite.Width, sprite.Height);
-        fixed (byte* pixels = bled)
+        using (var levels = PixelLevels.Build(sprite.Pixels, sprite.Width, sprite.Height)) texture = Upload(levels, sprite.Name);
+        if (texture.Id != _placeholder.Id) _textures.Add(texture);
+        sprite.RendererHandle = new SpriteTexture(texture);
+        return texture.Id;
+    }
+
+    private uint Upload(Picture picture)
+    {
+        using var pixels = picture.Take();
+        picture.Texture = pixels is null ? _placeholder : Upload(pixels, picture.Name);
+        picture.IsPlaceholder = picture.Texture.Id == _placeholder.Id;
+        if (!picture.IsPlaceholder) _pictures.Add(picture);
+        return picture.Texture.Id;
+    }
+
+    // Every mipmap level goes up with the picture: nothing is made on the main thread. The caller frees the pixels.
+    private Texture2D Upload(PixelLevels pixels, string name)
+    {
+        Texture2D texture;
+        fixed (byte* data = pixels.Data)
         {
             var image = new Image
             {
-                Data = pixels,
-                Width = sprite.Width,
-                Height = sprite.Height,
-                Mipmaps = 1,
+                Data = data,
+                Width = pixels.Width,
+                Height = pixels.Height,
+                Mipmaps = pixels.Levels,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             texture = Raylib.LoadTextureFromImage(image);
         }
         if (texture.Id == 0)
         {
-            _log.Error($"picture {sprite.Name} could not be uploaded; drawing a placeholder");
-            sprite.RendererHandle = new SpriteTexture(_placeholder);
-            return _placeholder.Id;
+            _log.Error($"picture {name} could not be uploaded; drawing a placeholder");
+            return _placeholder;
         }
-        Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        _textures.Add(texture);
-        sprite.RendererHandle = new SpriteTexture(texture);
-        return texture.Id;
+        return texture;
+    }
+
+    /// <summary>
+    /// Uploads pictures whose pixels have come in from <paramref name="loader"/>'s workers (a
+    /// scene being prepared, effects asked for at boot) until <paramref name="budgetMs"/> is
+    /// spent, so they are up before anything draws them and no frame takes them all at once.
+    /// </summary>
+    public void UploadArrivals(PictureLoader loader, double budgetMs)
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < budgetMs && loader.TryTakeArrived(out var picture))
+        {
+            if (picture.Texture.Id == 0 && picture.IsReady) Upload(picture);
+        }
+    }
+
+    /// <summary>Starts getting <paramref name="sprite"/>'s pixels, if it is a picture still to upload.</summary>
+    public void RequestSprite(Sprite sprite)
+    {
+        if (sprite.RendererHandle is Picture { Texture.Id: 0 } picture) picture.Request();
+    }
+
+    /// <summary>
+    /// Unloads the textures of loader-made pictures not in <paramref name="keep"/>; their
+    /// pixels are fetched again (from the picture cache) if they are ever drawn again.
+    /// </summary>
+    public void UnloadAllBut(IReadOnlySet<Sprite> keep)
+    {
+        _keep.Clear();
+        foreach (var sprite in keep)
+            if (sprite.RendererHandle is Picture p) _keep.Add(p);
+        for (var i = _pictures.Count - 1; i >= 0; i--)
+        {
+            var picture = _pictures[i];
+            if (_keep.Contains(picture)) continue;
+            Raylib.UnloadTexture(picture.Texture);
+            picture.Texture = default;
+            _pictures.RemoveAt(i);
+        }
+        _keep.Clear();
     }
 
     /// <summary>
@@ -400,12 +517,29 @@ public sealed unsafe class RaylibRenderer : IDisposable
         EndMask();
         foreach (var t in _textures) Raylib.UnloadTexture(t);
         _textures.Clear();
-        if (_mask.Id != 0) Raylib.UnloadRenderTexture(_mask);
+        foreach (var p in _pictures)
+        {
+            Raylib.UnloadTexture(p.Texture);
+            p.Texture = default;
+        }
+        _pictures.Clear();
+        foreach (var m in _masks)
+            if (m.Texture.Id != 0) Raylib.UnloadRenderTexture(m.Texture);
+        _masks.Clear();
         _mask = default;
         Raylib.UnloadShader(_maskShader);
         Raylib.UnloadTexture(_placeholder);
         _fonts.Dispose();
         _texts.Dispose();
+    }
+
+    /// <summary>One mask's render texture and the stamps already in it.</summary>
+    private sealed class MaskTarget
+    {
+        public RenderTexture2D Texture;
+        public int Stamps;
+        public long Hash;
+        public Letterbox View;
     }
 
     private sealed class SpriteTexture

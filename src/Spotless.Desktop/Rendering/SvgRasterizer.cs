@@ -5,51 +5,75 @@ using Svg.Skia;
 namespace Spotless.Desktop.Rendering;
 
 /// <summary>
-/// Turns SVG pictures into sprites: parsed by Svg.Skia and drawn once, at load, into a
-/// straight-alpha RGBA bitmap (row 0 at the top) at the picture's natural size. Natural size is
-/// already sharp: the canvas is laid out at 1920 x 1080 reference pixels, so a 1280 x 720 window
-/// draws pictures at two thirds of it, and the renderer's mipmaps take care of the shrinking.
-/// Headless runs use the same loader, so sizes and pixels are the same with or without a window.
+/// Draws SVG pictures into straight-alpha RGBA (<c>Rgba8888</c>/<c>Unpremul</c>, row 0 at the
+/// top) with Svg.Skia. The window's pictures come through <see cref="PictureLoader"/> (cached,
+/// drawn on worker threads); headless runs take only sizes (<see cref="LoadSize"/>).
 /// </summary>
 public static class SvgRasterizer
 {
     /// <summary>Largest side we rasterise; bigger pictures are scaled down to fit.</summary>
     public const int MaxSide = 4096;
 
-    private static Task? _warmUp;
+    // The SVG library's first use is a few hundred ms of JIT and one-time set-up that is not
+    // made for two threads at once; every drawing waits for this one to be done.
+    private static readonly Lazy<Task> WarmUp = new(() => Task.Run(() =>
+        RasterizeNow("""<svg xmlns="http://www.w3.org/2000/svg" width="4" height="4"><circle cx="2" cy="2" r="2" fill="#fff"/></svg>""", null)));
 
-    /// <summary>
-    /// Rasterises a tiny picture on a worker thread, so the first real one does not pay the
-    /// JIT. Later calls to <see cref="Rasterize"/> wait for it (the SVG library's first-use set-up
-    /// is not made for two threads at once). Faults are reported through <paramref name="onFault"/>.
-    /// </summary>
-    public static void StartWarmUp(Action<Exception> onFault)
-    {
-        _warmUp ??= Task.Run(() =>
-        {
-            try
-            {
-                RasterizeNow("warm-up",
-                    """<svg xmlns="http://www.w3.org/2000/svg" width="4" height="4"><circle cx="2" cy="2" r="2" fill="#fff"/></svg>""");
-            }
-            catch (Exception e)
-            {
-                onFault(e);
-            }
-        });
-    }
+    /// <summary>Starts warming the SVG library on a worker thread, if that has not started yet.</summary>
+    public static void StartWarmUp() => _ = WarmUp.Value;
 
-    /// <summary>A loader for <see cref="AssetLibrary.SpriteLoader"/>: reads and rasterises a file.</summary>
+    /// <summary>A loader for <see cref="AssetLibrary.SpriteLoader"/> that draws a file at once (tests, tools).</summary>
     public static Sprite? Load(string name, string path) => Rasterize(name, File.ReadAllText(path));
 
-    /// <summary>Rasterises SVG text; null when it holds no drawable picture.</summary>
-    public static Sprite? Rasterize(string name, string svgText)
+    /// <summary>
+    /// A loader for runs without a window: the picture's size, no pixels. The root element is
+    /// enough for that; a picture whose root gives no plain size is parsed in full.
+    /// </summary>
+    public static Sprite? LoadSize(string name, string path)
     {
-        _warmUp?.Wait();
-        return RasterizeNow(name, svgText);
+        var text = File.ReadAllText(path);
+        if (SvgSize.Read(text) is { } size) return new Sprite(name, size.Width, size.Height);
+        return NaturalSize(text) is { } parsed ? new Sprite(name, parsed.Width, parsed.Height) : null;
     }
 
-    private static Sprite? RasterizeNow(string name, string svgText)
+    /// <summary>Rasterises SVG text at its natural size; null when it holds no drawable picture.</summary>
+    public static Sprite? Rasterize(string name, string svgText)
+    {
+        var result = Draw(svgText, null);
+        return result is { } r ? new Sprite(name, r.Width, r.Height, r.Pixels) : null;
+    }
+
+    /// <summary>The size <see cref="Rasterize"/> would give, from a full parse; null when there is no picture.</summary>
+    internal static (int Width, int Height)? NaturalSize(string svgText)
+    {
+        WarmUp.Value.Wait();
+        using var svg = new SKSvg();
+        using var picture = svg.FromSvg(svgText);
+        if (picture is null) return null;
+        var (w, h) = Fit(picture.CullRect);
+        return w > 0 && h > 0 ? (w, h) : null;
+    }
+
+    /// <summary>
+    /// Draws SVG text into a tight RGBA buffer, at its natural size or stretched to
+    /// <paramref name="size"/>; null when it holds no drawable picture.
+    /// </summary>
+    internal static (int Width, int Height, byte[] Pixels)? Draw(string svgText, (int Width, int Height)? size)
+    {
+        WarmUp.Value.Wait();
+        return RasterizeNow(svgText, size);
+    }
+
+    private static (int, int) Fit(SKRect bounds)
+    {
+        var width = (int)MathF.Ceiling(bounds.Width);
+        var height = (int)MathF.Ceiling(bounds.Height);
+        if (width <= 0 || height <= 0) return (0, 0);
+        var scale = Math.Min(1f, MaxSide / (float)Math.Max(width, height));
+        return scale < 1f ? (Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale))) : (width, height);
+    }
+
+    private static (int Width, int Height, byte[] Pixels)? RasterizeNow(string svgText, (int Width, int Height)? size)
     {
         // The SVG library draws a picture declared 0 or less wide as a 1 x 1 dot; it has nothing to show.
         if (DeclaresNoArea(svgText)) return null;
@@ -57,21 +81,17 @@ public static class SvgRasterizer
         using var picture = svg.FromSvg(svgText);
         if (picture is null) return null;
         var bounds = picture.CullRect;
-        var width = (int)MathF.Ceiling(bounds.Width);
-        var height = (int)MathF.Ceiling(bounds.Height);
-        if (width <= 0 || height <= 0) return null;
-        var scale = Math.Min(1f, MaxSide / (float)Math.Max(width, height));
-        if (scale < 1f)
-        {
-            width = Math.Max(1, (int)(width * scale));
-            height = Math.Max(1, (int)(height * scale));
-        }
+        var (width, height) = size ?? Fit(bounds);
+        if (width <= 0 || height <= 0 || bounds.Width <= 0 || bounds.Height <= 0) return null;
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var bitmap = new SKBitmap(info);
         using (var canvas = new SKCanvas(bitmap))
         {
             canvas.Clear(SKColors.Transparent);
-            canvas.Scale(scale);
+            // Natural size is the bounds rounded up: keep one scale there so edges stay where they were.
+            var natural = size is null ? Math.Min(1f, MaxSide / (float)Math.Max(MathF.Ceiling(bounds.Width), MathF.Ceiling(bounds.Height))) : 0f;
+            if (size is null) canvas.Scale(natural);
+            else canvas.Scale(width / bounds.Width, height / bounds.Height);
             canvas.Translate(-bounds.Left, -bounds.Top);
             canvas.DrawPicture(picture);
             canvas.Flush();
@@ -82,7 +102,7 @@ public static class SvgRasterizer
         var rowBytes = bitmap.RowBytes;
         for (var y = 0; y < height; y++)
             source.Slice(y * rowBytes, width * 4).CopyTo(pixels.AsSpan(y * width * 4));
-        return new Sprite(name, width, height, pixels);
+        return (width, height, pixels);
     }
 
     /// <summary>Whether the root element gives a width or height of zero or less.</summary>

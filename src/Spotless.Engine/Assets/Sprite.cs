@@ -34,6 +34,16 @@ public sealed class Sprite
     /// <summary>The renderer's texture for this sprite, made on first draw.</summary>
     public object? RendererHandle { get; set; }
 
+    /// <summary>Asks for the pixels to be made ready ahead of drawing, when the renderer makes them in the background.</summary>
+    public void Prefetch() => (RendererHandle as IPrefetch)?.Prefetch();
+
     /// <inheritdoc/>
     public override string ToString() => Name;
+}
+
+/// <summary>A renderer's state for a sprite whose pixels are made in the background: it can be asked to start.</summary>
+public interface IPrefetch
+{
+    /// <summary>Starts getting the pixels ready, if they are not ready or on their way.</summary>
+    void Prefetch();
 }

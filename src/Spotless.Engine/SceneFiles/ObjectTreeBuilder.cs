@@ -241,6 +241,8 @@ internal sealed class ObjectTreeBuilder
             if (typeName.ValueKind != JsonValueKind.String) throw SceneJson.Expected(entrySite.Key("type"), "a component type name", typeName);
 
             var type = _source.Types.Find(typeName.GetString()!, entrySite.Key("type"));
+            // Bound while the file loads, so the first message to this type during play binds nothing.
+            Messages.BindAll(type);
             var component = Create(type, entrySite.Key("type"));
             o.AddComponent(component);
             foreach (var member in SceneJson.Members(entry, entrySite))

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Text.Json;
 
 namespace Spotless.Engine.SceneFiles;
 
@@ -23,6 +24,7 @@ public sealed class SceneFileSource : ISceneSource
 
     private readonly World _world;
     private readonly Dictionary<string, ObjectTemplate> _templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, JsonElement> _prepared = new(StringComparer.Ordinal);
     private List<string> _chain = new();
 
     /// <summary>Creates a source for <paramref name="world"/> whose component types live in <paramref name="assemblies"/>.</summary>
@@ -62,7 +64,46 @@ public sealed class SceneFileSource : ISceneSource
         var label = $"{SceneFolder}/{name}.scene.json";
         if (!SceneManager.IsPlainName(name)) throw new SceneDataException(label, null, null, "a scene name has letters, digits, '_' and '-' only");
         var path = FindFile(SceneFolder, name + ".scene.json") ?? throw new SceneDataException(label, null, null, "file not found");
-        return new ObjectTreeBuilder(this, world, label).BuildScene(SceneJson.Read(path, label));
+        if (!_prepared.Remove(name, out var root)) root = SceneJson.Read(path, label);
+        return new ObjectTreeBuilder(this, world, label).BuildScene(root);
+    }
+
+    /// <summary>
+    /// Reads the scene file and asks the asset library for every picture and template it names
+    /// (any text value that is the name of a picture or template file counts), templates'
+    /// own names followed. The parsed file is kept for the next <see cref="Build"/> of that scene.
+    /// </summary>
+    public void Prepare(string name, World world)
+    {
+        var label = $"{SceneFolder}/{name}.scene.json";
+        if (FindFile(SceneFolder, name + ".scene.json") is not { } path) return;
+        var root = SceneJson.Read(path, label);
+        _prepared[name] = root;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        AskForNames(root, seen);
+    }
+
+    private void AskForNames(JsonElement value, HashSet<string> seen)
+    {
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var member in value.EnumerateObject()) AskForNames(member.Value, seen);
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in value.EnumerateArray()) AskForNames(item, seen);
+                break;
+            case JsonValueKind.String:
+                var text = value.GetString();
+                if (string.IsNullOrEmpty(text) || !seen.Add(text)) return;
+                var assets = _world.Assets;
+                if (assets.ResolvePath(Path.Combine("Sprites", text + ".svg")) is { } picture && File.Exists(picture))
+                    assets.GetSprite(text).Prefetch();
+                else if (FindFile(TemplateFolder, text + ".json") is { } template && File.Exists(template)
+                    && assets.GetTemplate(text) is not null)
+                    AskForNames(SceneJson.Read(template, $"{TemplateFolder}/{text}.json"), seen);
+                break;
+        }
     }
 
     /// <summary>
@@ -100,7 +141,7 @@ public sealed class SceneFileSource : ISceneSource
         return template;
     }
 
-    private SceneObject BuildTemplate(string name, string label, System.Text.Json.JsonElement root)
+    private SceneObject BuildTemplate(string name, string label, JsonElement root)
     {
         _chain.Add(name);
         try

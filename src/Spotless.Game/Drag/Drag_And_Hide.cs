@@ -22,7 +22,7 @@ namespace Spotless.Game.Drag;
 /// arrow sweeping from the tool to the picture for as long as the component lives.
 /// The hole copies are never removed here: the level script clears the brush canvas.
 /// </remarks>
-public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, IDragEndHandler
+public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, IDragEndHandler, IPreparesOnLoad
 {
     /// <summary>Grid cell edge used when the hole template has no usable rectangle.</summary>
     public const float FallbackGridSize = 60f;
@@ -105,15 +105,27 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
     /// <inheritdoc/>
     protected override void OnSceneStart()
     {
-        gridSize = CellSizeOf(holePrefab);
         startPos = Transform.Position;
-        CalculateAllPossibleGridCells();
+        PrepareOnLoad();
         if (guideArrow is not null)
         {
             guideArrow.SetActive(true);
             StartRoutine(AnimateArrow());
         }
     }
+
+    /// <summary>Works out the grid and makes one hole copy per cell, so stamping during play builds nothing.</summary>
+    public void PrepareOnLoad()
+    {
+        if (prepared) return;
+        prepared = true;
+        gridSize = CellSizeOf(holePrefab);
+        CalculateAllPossibleGridCells();
+        if (holePrefab is not null) World.ReserveSpawns(holePrefab, allPossibleGridPositions.Count, brushCanvasRect?.SceneObject);
+        paintedGridPositions.EnsureCapacity(allPossibleGridPositions.Count);
+    }
+
+    private bool prepared;
 
     /// <inheritdoc/>
     public void OnDragBegin(PointerEventData eventData)

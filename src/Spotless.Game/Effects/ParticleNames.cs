@@ -9,6 +9,6 @@ public static class ParticleNames
     /// <summary>The puff at a picked-up tool.</summary>
     public const string Pickup = "Pickup";
 
-    /// <summary>The sparkles over a vessel filled to the brim.</summary>
+    /// <summary>The stars at a popped bubble and the sparkles over a vessel filled to the brim.</summary>
     public const string Achievement = "Achievement";
 }

@@ -20,6 +20,9 @@ public sealed class Fake_Loading : Component
     {
         CallLater(nameof(LoadScene), duration);
         StartRoutine(LoadingPercentage.Run(this, loadingText, duration));
+        // The wait is put to use: the next scene's file, templates and pictures get ready meanwhile.
+        var next = RoutedScene(Preferences.Of(World).Instance);
+        if (World.Scenes.Exists(next)) World.Scenes.Prepare(next);
     }
 
     /// <summary>The scene the stored routing code leads to.</summary>

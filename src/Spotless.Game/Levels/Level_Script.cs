@@ -120,6 +120,41 @@ public abstract class Level_Script : Component
         else hud.On_Level_Complete();
     }
 
+    /// <summary>
+    /// One work message of the zone tool 0: the frame's time adds to <paramref name="triggerd_Time"/>,
+    /// the pour sounds while it is under 0.15 s, and work piece 0's gauge follows. Once the time
+    /// reaches <paramref name="total_Time"/> the tool's own gauge fills, its drag goes, the task
+    /// sound and a coin at <paramref name="coin_At"/> reward it, the task particle plays at work
+    /// piece 0 and the tool stops asking for attention; true then, and the caller goes on.
+    /// </summary>
+    protected bool Zone_Work(SceneObject obj, ref float triggerd_Time, float total_Time, SceneObject coin_At)
+    {
+        triggerd_Time += Time.DeltaTime;
+        if (triggerd_Time < 0.15f) Zem_SoundManager.Of(World).Instance?.Liquid();
+        Fill(Work_Piece(0), Math.Min(triggerd_Time / total_Time, 1f));
+        if (triggerd_Time < total_Time) return false;
+
+        Fill(Tools[0], 1f);
+        var drag = obj.GetComponent<Drag_With_Area>();
+        if (drag is not null) World.Destroy(drag);
+        Zem_SoundManager.Of(World).Instance?.Task_Complete();
+        Spawn_Coin(coin_At);
+        ParticleManager.Of(World).Instance?.PlayParticle(ParticleNames.Task_Complete, Work_Piece(0), true, 2f, null);
+        Stop_Attention(Tools[0]);
+        return true;
+    }
+
+    /// <summary>The zone tool goes home: onto tool spot 0 in 1 s (out-sine), then <paramref name="next"/>.</summary>
+    protected void Zone_Return(Action next) =>
+        World.Tweens.Move(Tools[0], Tool_Spot(0).Transform.Position, 1f).SetEase(Ease.OutSine).OnComplete(next);
+
+    // Each message starts a new 0.1 s fill tween of the image on the object's first child.
+    private void Fill(SceneObject owner, float amount)
+    {
+        var image = owner.GetChild(0).GetComponent<Image>();
+        if (image is not null) World.Tweens.Fill(image, amount, 0.1f);
+    }
+
     /// <summary>Tool spot i.</summary>
     protected SceneObject Tool_Spot(int i) => Tool_Working_Objects_Position!.GetChild(i);
 

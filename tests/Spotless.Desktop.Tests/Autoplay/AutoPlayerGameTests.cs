@@ -48,11 +48,15 @@ public sealed class AutoPlayerGameTests : IDisposable
         Assert.Equal(new[] { "Mode_0_0", "Mode_1_0", "Mode_2_0", "Mode_3_0", "Mode_4_0" }, firstLevels);
         Assert.Equal(AutoPlayer.ModeCount, loads.Count(s => s == "Selection"));
         Assert.Equal(["Mode_0_0", "Mode_0_1", "Mode_0_2", "Mode_0_3"], levels.Take(4));
+        Assert.Equal(["Mode_2_0", "Mode_2_1", "Mode_2_2"], levels.Where(s => s.StartsWith("Mode_2_", StringComparison.Ordinal)));
+        Assert.Equal(["Mode_4_0", "Mode_4_1", "Mode_4_2"], levels.Where(s => s.StartsWith("Mode_4_", StringComparison.Ordinal)));
         Assert.Contains(lines, l => l.Text == "autoplay: holding Tool_0 over Target in Mode_0_0");
         Assert.Contains(lines, l => l.Text == "autoplay: Tool_1 done in Mode_0_2");
         Assert.Contains(lines, l => l.Text == "autoplay: pressing Play in MainMenu");
         Assert.Contains(lines, l => l.Text == "autoplay: pressing the card of mode 3 in Selection");
-        Assert.Contains(lines, l => l.Text == "autoplay: mode 4 cleared (win panel in Mode_4_0)");
+        Assert.Contains(lines, l => l.Text == "autoplay: tapping Bubble_4 in Mode_2_1");
+        Assert.Contains(lines, l => l.Text == "autoplay: carrying Tool into Cupboard in Mode_4_0");
+        Assert.Contains(lines, l => l.Text == "autoplay: mode 4 cleared (win panel in Mode_4_2)");
         // Every tap lands the first time: no button needs pressing twice.
         Assert.DoesNotContain(lines, l => l.Text.StartsWith("autoplay: pressing", StringComparison.Ordinal) && l.Text.EndsWith(" again", StringComparison.Ordinal));
         Assert.True(presses >= 1 + 2 * AutoPlayer.ModeCount, $"{presses} presses");

@@ -25,6 +25,17 @@ public sealed class CallAndMessageTests
         private void Ready_For_Work() => Heard++;
     }
 
+    // Met for the first time in the test below, so nothing has bound its operations yet.
+    private sealed class FreshReceiver : Component
+    {
+        public int Pings;
+        public SceneObject? Last;
+
+        public void Ping() => Pings++;
+
+        private void Take(SceneObject from) => Last = from;
+    }
+
     private Script MakeScript()
     {
         var script = _world.CreateObject("Working").AddComponent<Script>();
@@ -76,6 +87,23 @@ public sealed class CallAndMessageTests
         Assert.Equal(new[] { $"ready@{_world.Time.Frame}", "tool0:Tool_0" }, script.Calls);
         Assert.Equal(1, listener.Heard);
         Assert.DoesNotContain(_log, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_types_operations_are_bound_when_it_joins_a_world_so_the_first_message_allocates_nothing()
+    {
+        var target = _world.CreateObject("Fresh");
+        var receiver = target.AddComponent<FreshReceiver>();
+        _world.StepFrames();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        target.SendMessage(nameof(FreshReceiver.Ping));
+        target.SendMessage("Take", target);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal((1, target), (receiver.Pings, receiver.Last));
+        Assert.Equal(0, allocated);
+        Assert.Empty(_log);
     }
 
     [Fact]

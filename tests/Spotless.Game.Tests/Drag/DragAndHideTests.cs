@@ -368,6 +368,24 @@ public sealed class DragAndHideTests : IDisposable
         Assert.Equal(0, allocated);
     }
 
+    [Fact]
+    public void Stamping_holes_into_new_cells_allocates_nothing_once_the_brush_has_made_its_copies()
+    {
+        // The shower runs its own emitter, so no effect is spawned while it works.
+        Build(d => { d.sound_Name = SoundName.Shower; d.spacing = 1f; d.fill_Percent = 200f; });
+        _tool.AddComponent(new ParticleSystem { Looping = true });
+        _r.Press(ToolAt);
+        _r.MoveTo(OnBrush(-220, -120));
+        _r.Host.StepFrames(5);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 1; i < 40; i++) _r.MoveTo(OnBrush(-220 + 60 * (i % 8), -120 + 60 * (i / 8)));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(40, Holes);
+        Assert.Equal(0, allocated);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 

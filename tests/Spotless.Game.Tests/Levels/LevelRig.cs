@@ -18,6 +18,7 @@ namespace Spotless.Game.Tests.Levels;
 internal sealed class LevelRig : IDisposable
 {
     public const string BurstName = "Task_Complete_Burst";
+    public const string AchievementName = "Achievement_Burst";
     public const string CoinName = "Reward_Coin";
 
     private readonly SoundRig _sound = new();
@@ -28,6 +29,7 @@ internal sealed class LevelRig : IDisposable
         var particles = new SceneObject("Particles");
         var manager = new ParticleManager();
         manager.particleList.Add(new NamedParticle { name = "Task_Complete", prefab = new ObjectTemplate(BurstName, () => new SceneObject(BurstName)) });
+        manager.particleList.Add(new NamedParticle { name = "Achievement", prefab = new ObjectTemplate(AchievementName, () => new SceneObject(AchievementName)) });
         particles.AddComponent(manager);
         World.AddRootAndAttach(particles);
     }
@@ -54,7 +56,7 @@ internal sealed class LevelRig : IDisposable
     /// Builds the level with <paramref name="tools"/> tools (only tool 0, pieces 0 and those in
     /// <paramref name="shownPieces"/> shown) and starts it. Tools rest 3 units left of their spots.
     /// </summary>
-    public T Build<T>(int tools, bool attention = true, int[]? shownPieces = null, Action<SceneObject>? dressTool = null)
+    public T Build<T>(int tools, bool attention = true, int[]? shownPieces = null, Action<SceneObject>? dressTool = null, Action<T>? setup = null)
         where T : Level_Script, new()
     {
         var hud = new SceneObject("HUD");
@@ -78,6 +80,7 @@ internal sealed class LevelRig : IDisposable
             black_Fade_Panel = fadeObject,
             hole_Canvas = Holes,
         };
+        setup?.Invoke(script);
         level.AddComponent(script);
         for (var i = 0; i < tools; i++)
         {
@@ -118,6 +121,10 @@ internal sealed class LevelRig : IDisposable
     public void Run(double seconds) => F.Host.StepSeconds(seconds);
 
     public int Bursts => CountRoots(BurstName);
+
+    public int Achievements => CountRoots(AchievementName);
+
+    public SceneObject Stage => Spots.Parent!;
 
     public int Coins => CountAll(CoinName);
 

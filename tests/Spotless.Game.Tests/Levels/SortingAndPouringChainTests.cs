@@ -23,7 +23,7 @@ public sealed class SortingAndPouringChainTests : IDisposable
 
     private Level_Script Build(Type level, int tools, Action<SceneObject>? dressTool = null) =>
         (Level_Script)typeof(LevelRig).GetMethod(nameof(LevelRig.Build))!.MakeGenericMethod(level)
-            .Invoke(_rig, [tools, true, null, dressTool])!;
+            .Invoke(_rig, [tools, true, null, dressTool, null])!;
 
     [Theory]
     [InlineData(typeof(Mode_1_0), 3, 3)]
@@ -188,7 +188,7 @@ public sealed class SortingAndPouringChainTests : IDisposable
         bowl.Transform.Position = new Vector3(3f, -2f, 0f);
         var contents = LevelRig.Child(bowl, "Water");
         contents.Transform.LocalScale = new Vector3(0.2f, 0.2f, 1f);
-        _rig.World.FindComponent<ParticleManager>()!.particleDict.Add("Achievement", new ObjectTemplate("Sparkles", () => new SceneObject("Sparkles")));
+        _rig.World.FindComponent<ParticleManager>()!.particleDict["Achievement"] = new ObjectTemplate("Sparkles", () => new SceneObject("Sparkles"));
 
         var level = _rig.Build<Mode_3_2>(1);
         level.Bowl_Image_Rect = bowl;

@@ -1,9 +1,4 @@
 using Spotless.Engine;
-using Spotless.Engine.Tweening;
-using Spotless.Engine.UI;
-using Spotless.Game.Drag;
-using Spotless.Game.Effects;
-using Spotless.Game.Sound;
 
 namespace Spotless.Game.Levels.Mode_0;
 
@@ -26,23 +21,10 @@ public sealed class Mode_0_0 : Level_Script
     /// </summary>
     public void Tool_0(SceneObject obj)
     {
-        triggerd_Time += Time.DeltaTime;
-        if (triggerd_Time < 0.15f) Zem_SoundManager.Of(World).Instance?.Liquid();
-        Fill(Work_Piece(0), Math.Min(triggerd_Time / total_Time, 1f));
-        if (triggerd_Time < total_Time) return;
-
-        Fill(Tools[0], 1f);
-        var drag = obj.GetComponent<Drag_With_Area>();
-        if (drag is not null) World.Destroy(drag);
-        Zem_SoundManager.Of(World).Instance?.Task_Complete();
-        Spawn_Coin(Tools[0]);
-        ParticleManager.Of(World).Instance?.PlayParticle(ParticleNames.Task_Complete, Work_Piece(0), true, 2f, null);
-        Stop_Attention(Tools[0]);
-        Tool_00();
+        if (Zone_Work(obj, ref triggerd_Time, total_Time, coin_At: Tools[0])) Tool_00();
     }
 
-    private void Tool_00() =>
-        World.Tweens.Move(Tools[0], Tool_Spot(0).Transform.Position, 1f).SetEase(Ease.OutSine).OnComplete(Tool_000);
+    private void Tool_00() => Zone_Return(Tool_000);
 
     private void Tool_000() => Closing_Fade(Tool_0000);
 
@@ -70,11 +52,4 @@ public sealed class Mode_0_0 : Level_Script
     private void Tool_22() => Reward(2, Tool_222);
 
     private void Tool_222() => Finish(2, mode_Complete: false);
-
-    // Each message starts a new 0.1 s fill tween of the image on the object's first child.
-    private void Fill(SceneObject owner, float amount)
-    {
-        var image = owner.GetChild(0).GetComponent<Image>();
-        if (image is not null) World.Tweens.Fill(image, amount, 0.1f);
-    }
 }

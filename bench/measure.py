@@ -1,0 +1,86 @@
+#!/usr/bin/env python3
+"""Start-up, scene-load and headless figures of a Release build, side by side with the bare
+window program. Runs on a private Xvfb display; each round runs every case once, so the cases
+share the machine's load. Prints medians.
+
+    python3 bench/measure.py [--rounds N] [--cache cold|warm] [--headless-runs N]
+"""
+import argparse, os, re, shutil, statistics, subprocess, tempfile, time
+
+ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
+GAME = os.environ.get("SPOTLESS_GAME") or os.path.join(ROOT, "src/Spotless.Desktop/bin/Release/net10.0/linux-x64/Spotless")
+BARE = os.path.join(ROOT, "bench/Spotless.BareWindow/bin/Release/net10.0/linux-x64/Spotless.BareWindow")
+FIRST = re.compile(r"first frame presented (\d+) ms")
+READY = re.compile(r"scene (\S+) ready in ([\d.]+) ms")
+LONG = re.compile(r"long frame in scene (\S+): ([\d.]+) ms")
+ENDED = re.compile(r"headless run ended after (\d+) frames, ([\d.]+) s")
+
+
+def start_display():
+    for n in range(90, 130):
+        if not os.path.exists(f"/tmp/.X11-unix/X{n}") and not os.path.exists(f"/tmp/.X{n}-lock"):
+            p = subprocess.Popen(["Xvfb", f":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp"],
+                                 stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+            for _ in range(100):
+                if os.path.exists(f"/tmp/.X11-unix/X{n}"): return p, f":{n}"
+                time.sleep(0.05)
+            p.kill()
+    raise SystemExit("no free display")
+
+
+def run(cmd, env, timeout=600):
+    return subprocess.run(cmd, env=env, capture_output=True, text=True, timeout=timeout).stdout
+
+
+def main():
+    ap = argparse.ArgumentParser()
+    ap.add_argument("--rounds", type=int, default=7)
+    ap.add_argument("--cache", choices=["cold", "warm"], default="warm")
+    ap.add_argument("--headless-runs", type=int, default=5)
+    ap.add_argument("--scenes", default="Splash,Mode_0_0")
+    a = ap.parse_args()
+    xvfb, display = start_display()
+    work = tempfile.mkdtemp(prefix="spotless-measure-")
+    try:
+        env = dict(os.environ, DISPLAY=display, XDG_CACHE_HOME=os.path.join(work, "cache"),
+                   XDG_DATA_HOME=os.path.join(work, "data"))
+        firsts = {"bare": []}
+        ready = {}
+        longs = {}
+        for r in range(a.rounds):
+            firsts["bare"].append(int(FIRST.search(run([BARE], env)).group(1)))
+            for scene in a.scenes.split(","):
+                if a.cache == "cold": shutil.rmtree(env["XDG_CACHE_HOME"], ignore_errors=True)
+                elif r == 0: run([GAME, "--trace", "--seconds", "1", "--scene", scene], env)
+                out = run([GAME, "--trace", "--seconds", "3", "--scene", scene], env)
+                m = FIRST.search(out)
+                firsts.setdefault(scene, []).append(int(m.group(1)) if m else -1)
+                for name, ms in READY.findall(out): ready.setdefault(name, []).append(float(ms))
+                for name, ms in LONG.findall(out): longs.setdefault(name, []).append(float(ms))
+        bare = statistics.median(firsts["bare"])
+        print(f"cache: {a.cache}, rounds: {a.rounds}")
+        for k, v in firsts.items():
+            med = statistics.median(v)
+            print(f"first frame {k:10s} median {med:6.0f} ms  ({med / bare:4.2f}x bare)  runs {v}")
+        for k, v in ready.items():
+            print(f"scene ready {k:10s} median {statistics.median(v):6.1f} ms  runs {v}")
+        for k, v in longs.items():
+            print(f"long frames {k:10s} {len(v)} over {a.rounds} runs: {v}")
+        ratios = []
+        for i in range(a.headless_runs):
+            if a.cache == "cold": shutil.rmtree(env["XDG_CACHE_HOME"], ignore_errors=True)
+            t = time.perf_counter()
+            out = run([GAME, "--headless", "--autoplay", "--trace"], env)
+            wall = time.perf_counter() - t
+            m = ENDED.search(out)
+            if m: ratios.append(float(m.group(2)) / wall)
+        if ratios:
+            print(f"headless autoplay game/wall median {statistics.median(ratios):.0f}x  runs {[round(x) for x in ratios]}")
+    finally:
+        xvfb.terminate()
+        xvfb.wait()
+        shutil.rmtree(work, ignore_errors=True)
+
+
+if __name__ == "__main__":
+    main()

@@ -138,7 +138,7 @@ public static class WindowRunner
                 var renderStart = GC.GetAllocatedBytesForCurrentThread();
                 try
                 {
-                    Raylib.ClearBackground(backdrop.Of(list, in view));
+                    Raylib.ClearBackground(backdrop.Of(list, in view, renderer));
                     renderer.Draw(list, in view, renderWidth, renderHeight);
                 }
                 catch (Exception e)

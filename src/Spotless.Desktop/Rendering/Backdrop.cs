@@ -8,15 +8,16 @@ namespace Spotless.Desktop.Rendering;
 /// The colour of the bars beside (or above and below) the letterboxed game: the scene's own
 /// backdrop, so the bars read as more of the room rather than a black frame. The backdrop is the
 /// first quad of the frame that covers the whole view; the bars take the average colour of its
-/// picture's border (worked out once per picture), or its colour when it has none. A frame
-/// without such a quad keeps the last colour.
+/// picture's border (noted by the renderer when the picture's pixels go up, or worked out once
+/// from a sprite that keeps its pixels), or its colour when it has none. A frame without such a
+/// quad, or whose picture is not up yet, keeps the last colour.
 /// </summary>
 internal sealed class Backdrop
 {
     private readonly Dictionary<Sprite, RColor> _edges = new();
     private RColor _colour = new(0, 0, 0, 255);
 
-    public RColor Of(DrawList list, in Letterbox view)
+    public RColor Of(DrawList list, in Letterbox view, RaylibRenderer renderer)
     {
         var commands = list.Commands;
         for (var i = 0; i < commands.Length; i++)
@@ -24,6 +25,7 @@ internal sealed class Backdrop
             ref readonly var c = ref commands[i];
             if (c.Kind != DrawKind.Quad || !Covers(in c, view.Width, view.Height)) continue;
             if (c.Sprite is null) _colour = Opaque(c.Tint.R, c.Tint.G, c.Tint.B);
+            else if (renderer.EdgeColourOf(c.Sprite) is { } edge) _colour = edge;
             else if (c.Sprite.Pixels is not null) _colour = EdgeOf(c.Sprite);
             break;
         }
@@ -38,31 +40,28 @@ internal sealed class Backdrop
     private RColor EdgeOf(Sprite sprite)
     {
         if (_edges.TryGetValue(sprite, out var known)) return known;
-        var px = sprite.Pixels!;
-        int w = sprite.Width, h = sprite.Height;
-        long r = 0, g = 0, b = 0, n = 0;
-        void Add(int x, int y)
-        {
-            var at = (y * w + x) * 4;
-            if (at + 3 >= px.Length) return;
-            r += px[at];
-            g += px[at + 1];
-            b += px[at + 2];
-            n++;
-        }
-        for (var y = 0; y < h; y++)
-        {
-            Add(0, y);
-            Add(w - 1, y);
-        }
-        for (var x = 1; x < w - 1; x++)
-        {
-            Add(x, 0);
-            Add(x, h - 1);
-        }
-        var colour = n == 0 ? _colour : new RColor((byte)(r / n), (byte)(g / n), (byte)(b / n), (byte)255);
+        var colour = EdgeOf(sprite.Pixels!, sprite.Width, sprite.Height) ?? _colour;
         _edges[sprite] = colour;
         return colour;
+    }
+
+    /// <summary>The average colour of the border of straight RGBA pixels (row 0 at the top), or null when there are none.</summary>
+    public static RColor? EdgeOf(ReadOnlySpan<byte> px, int w, int h)
+    {
+        if (w <= 0 || h <= 0 || px.Length < w * h * 4) return null;
+        long r = 0, g = 0, b = 0, n = 0;
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x += y == 0 || y == h - 1 ? 1 : Math.Max(1, w - 1))
+            {
+                var at = (y * w + x) * 4;
+                r += px[at];
+                g += px[at + 1];
+                b += px[at + 2];
+                n++;
+            }
+        }
+        return new RColor((byte)(r / n), (byte)(g / n), (byte)(b / n), (byte)255);
     }
 
     private static RColor Opaque(float r, float g, float b) =>

@@ -269,6 +269,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
+    /// <summary>The average border colour of a picture whose pixels went up to a texture, or null.</summary>
+    internal RColor? EdgeColourOf(Sprite sprite) => sprite.RendererHandle is Picture picture ? picture.Edge : null;
+
     // The same quad again, added on top: the picture's own shape lit up by the glow.
     private void DrawGlow(in DrawCommand c)
     {
@@ -313,6 +316,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private uint Upload(Picture picture)
     {
         using var pixels = picture.Take();
+        if (pixels is not null && picture.Edge is null) picture.Edge = Backdrop.EdgeOf(pixels.Data, pixels.Width, pixels.Height);
         picture.Texture = pixels is null ? _placeholder : Upload(pixels, picture.Name);
         picture.IsPlaceholder = picture.Texture.Id == _placeholder.Id;
         if (!picture.IsPlaceholder) _pictures.Add(picture);

@@ -78,11 +78,17 @@ public sealed class ObjectTemplate
 
     /// <summary>
     /// Makes <paramref name="count"/> more copies ahead, for a caller that knows how many it
-    /// may spawn (a brush's holes, one per cell it can cover). Call it at scene start, not per frame.
+    /// may spawn (a brush's holes, one per cell it can cover). <paramref name="prepare"/>, if given,
+    /// readies each copy further (room its components will need). Call it at scene start, not per frame.
     /// </summary>
-    public void Reserve(int count)
+    public void Reserve(int count, Action<SceneObject>? prepare = null)
     {
-        for (var i = 0; i < count; i++) _spares.Push(BuildNew());
+        for (var i = 0; i < count; i++)
+        {
+            var copy = BuildNew();
+            prepare?.Invoke(copy);
+            _spares.Push(copy);
+        }
     }
 
     /// <inheritdoc/>

@@ -223,12 +223,13 @@ public sealed partial class World
     /// <summary>
     /// Gets ready for <paramref name="count"/> spawns of <paramref name="template"/> (under
     /// <paramref name="parent"/>, if given) during play: the copies are made now and the lists
-    /// they will join grown now, so the spawns themselves allocate nothing. For scene start or load.
+    /// they will join grown now, so the spawns themselves allocate nothing; <paramref name="prepare"/>
+    /// readies each copy further. For scene start or load.
     /// </summary>
-    public void ReserveSpawns(ObjectTemplate template, int count, SceneObject? parent = null)
+    public void ReserveSpawns(ObjectTemplate template, int count, SceneObject? parent = null, Action<SceneObject>? prepare = null)
     {
         if (count <= 0) return;
-        template.Reserve(count);
+        template.Reserve(count, prepare);
         var perCopy = CountComponents(template.PeekSpare()!);
         _components.EnsureCapacity(_components.Count + count * perCopy);
         // Both start lists take turns, and one frame's spawns all land in one of them.

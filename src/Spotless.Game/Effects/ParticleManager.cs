@@ -59,16 +59,16 @@ public sealed class ParticleManager : Component, IPreparesOnLoad
     {
         if (Of(World).Instance != this) return;
         foreach (var template in particleDict.Values)
-        {
-            for (var i = template.Spares; i < ReadyCopies; i++)
-            {
-                var copy = template.BuildFresh();
-                copy.GetComponentsInChildren(_systems, includeInactive: true);
-                foreach (var system in _systems) system.ReserveParticles();
-                _systems.Clear();
-                template.Return(copy);
-            }
-        }
+            World.ReserveSpawns(template, ReadyCopies - template.Spares, prepare: _reserveParticles ??= ReserveParticles);
+    }
+
+    private Action<SceneObject>? _reserveParticles;
+
+    private void ReserveParticles(SceneObject copy)
+    {
+        copy.GetComponentsInChildren(_systems, includeInactive: true);
+        foreach (var system in _systems) system.ReserveParticles();
+        _systems.Clear();
     }
 
     /// <inheritdoc/>

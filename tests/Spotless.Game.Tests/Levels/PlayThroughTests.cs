@@ -100,7 +100,7 @@ public sealed class PlayThroughTests : IDisposable
         Assert.Empty(_problems);
     }
 
-    [Theory(Skip = "still 7-9 KB a level: the pick-up and return glides' tweens and the reward chain started from the last stamp")]
+    [Theory(Skip = "still 8-10 KB a level: the preference store's stale flush writing its file (6 KB), routine iterators (about 100 B a start) and 1-2 KB in pointer dispatch")]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]

@@ -82,6 +82,12 @@ public sealed class DragSpine
         StopGlide();
     }
 
+    /// <summary>
+    /// Room among the item's children for the pick-up bursts that follow it (two, for a quick
+    /// second grab while the first burst lives), so a pick-up grows no list. For scene load.
+    /// </summary>
+    public void PrepareOnLoad() => owner.SceneObject.ReserveChildren(2);
+
     /// <summary>Stops a running glide where the item is.</summary>
     public void StopGlide() => owner.StopRoutine(ref glide);
 

@@ -128,6 +128,7 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
     {
         if (prepared) return;
         prepared = true;
+        spine.PrepareOnLoad();
         gridSize = CellSizeOf(holePrefab);
         CalculateAllPossibleGridCells();
         if (holePrefab is not null) World.ReserveSpawns(holePrefab, allPossibleGridPositions.Count, brushCanvasRect?.SceneObject);

@@ -475,7 +475,9 @@ public sealed partial class World
 
     private void ForgetAll(SceneObject o)
     {
-        foreach (var c in o.Components) Scheduler.Forget(c);
+        // Indexed: a foreach over the read-only view would box its enumerator at every retire.
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++) Scheduler.Forget(components[i]);
         foreach (var child in o.ChildList) ForgetAll(child);
     }
 

@@ -40,6 +40,7 @@ public sealed class AutoPlayer
     private const string NoTool = "waiting for a tool to work with";
     private const string Done = "every mode cleared";
     private const string ExitPanelNo = "No on the exit panel";
+    private const string SettingsClose = "Settings to close its buttons";
 
     private static readonly string[] ModeCards = ["the card of mode 0", "the card of mode 1", "the card of mode 2", "the card of mode 3", "the card of mode 4"];
 
@@ -139,6 +140,12 @@ public sealed class AutoPlayer
         if (handler?.exit_Panel is { ActiveInHierarchy: true } exitPanel)
         {
             Tap(nameof(GameHandler.Exit_No), null, exitPanel, ExitPanelNo);
+            return;
+        }
+        // Settings left open slides its buttons over the tool tray: close them and play on.
+        if (handler is { IsSettingsOpen: true })
+        {
+            Tap(nameof(GameHandler.Settings), null, null, SettingsClose);
             return;
         }
         if (FindTask(out var task, out var reader)) Work(task, reader);

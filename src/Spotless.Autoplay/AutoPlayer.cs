@@ -40,7 +40,7 @@ public sealed class AutoPlayer
     private const string NoTool = "waiting for a tool to work with";
     private const string Done = "every mode cleared";
     private const string ExitPanelNo = "No on the exit panel";
-    private const string SettingsClose = "Settings to close its buttons";
+    private const string SettingsGear = "the settings gear, to close the settings";
 
     private static readonly string[] ModeCards = ["the card of mode 0", "the card of mode 1", "the card of mode 2", "the card of mode 3", "the card of mode 4"];
 
@@ -142,10 +142,11 @@ public sealed class AutoPlayer
             Tap(nameof(GameHandler.Exit_No), null, exitPanel, ExitPanelNo);
             return;
         }
-        // Settings left open slides its buttons over the tool tray: close them and play on.
+        // Settings buttons left open may cover a tool (the duck of "Mode_3_0" sits under Rate):
+        // close them first.
         if (handler is { IsSettingsOpen: true })
         {
-            Tap(nameof(GameHandler.Settings), null, null, SettingsClose);
+            Tap(nameof(GameHandler.Settings), null, null, SettingsGear);
             return;
         }
         if (FindTask(out var task, out var reader)) Work(task, reader);

@@ -32,6 +32,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// </summary>
     public static RaylibAudioDevice? Open(Log log)
     {
+        AlsaQuiet.Apply();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {

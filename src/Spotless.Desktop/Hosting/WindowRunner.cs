@@ -4,6 +4,8 @@ using Spotless.Desktop.Audio;
 using Spotless.Desktop.Rendering;
 using Spotless.Engine;
 using Spotless.Engine.Rendering;
+using Spotless.Engine.Services;
+using Spotless.Engine.UI;
 
 namespace Spotless.Desktop.Hosting;
 
@@ -53,6 +55,7 @@ public static class WindowRunner
         RaylibLog.Hold(launch.Trace ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(InitialWidth, InitialHeight, "Spotless");
+        MouseButtonQueue.Prepare();
         GameHost host;
         try
         {
@@ -79,6 +82,10 @@ public static class WindowRunner
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
+        MouseButtonQueue.Install(log);
+        var keeper = new WindowKeeper(host.DataDirectory, log);
+        keeper.Restore();
+        if (world.App is SystemAppServices services) services.FullScreen = keeper;
         log.Info($"window open {Since()} ms after process start");
 
         var renderer = new RaylibRenderer(world.Assets.ResolvePath(FontAsset), log);
@@ -88,8 +95,10 @@ public static class WindowRunner
         RaylibAudioDevice? audio = null;
         var list = new DrawList();
         var warmUp = new SceneWarmUp(world, host.Pictures);
+        var backdrop = new Backdrop();
         var shotPending = options.ScreenshotPath is not null;
         var firstFrame = true;
+        var cursor = PointerCursor.Arrow;
         long steadyFrames = 0, renderBytes = 0, frameBytes = 0;
         var steadyClock = new Stopwatch();
         var appState = new AppStateWatch(world);
@@ -101,19 +110,18 @@ public static class WindowRunner
                 var frameStart = GC.GetAllocatedBytesForCurrentThread();
                 var workStart = Stopwatch.GetTimestamp();
                 var loadsBefore = warmUp.Loads;
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                var keys = TakeKeys();
+                if (keys.Contains(Key.F11)) keeper.Toggle();
+                keeper.Track();
                 appState.Update(foreground: Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
                 var renderWidth = Raylib.GetRenderWidth();
                 var renderHeight = Raylib.GetRenderHeight();
                 var view = Letterbox.Fit(renderWidth, renderHeight);
                 world.ScreenSize = view.Size;
-                var input = host.Player?.NextInput() ?? new InputSnapshot(
-                    view.WindowToViewport(Raylib.GetMousePosition()),
-                    Raylib.IsMouseButtonDown(MouseButton.Left),
-                    Raylib.IsMouseButtonPressed(MouseButton.Left),
-                    Raylib.IsMouseButtonReleased(MouseButton.Left));
+                var input = (host.Player?.NextInput() ?? MouseInput(in view)) with { Keys = keys };
 
                 host.Step(in input, Raylib.GetFrameTime());
+                if (host.Player is null) ShowCursor(world.Pointer.Cursor, ref cursor);
                 var stepEnd = Stopwatch.GetTimestamp();
                 try
                 {
@@ -130,7 +138,7 @@ public static class WindowRunner
                 var renderStart = GC.GetAllocatedBytesForCurrentThread();
                 try
                 {
-                    Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+                    Raylib.ClearBackground(backdrop.Of(list, in view, renderer));
                     renderer.Draw(list, in view, renderWidth, renderHeight);
                 }
                 catch (Exception e)
@@ -181,6 +189,7 @@ public static class WindowRunner
                     + $"memory {Environment.WorkingSet >> 20} MiB resident, managed heap {GC.GetGCMemoryInfo().HeapSizeBytes >> 20} MiB, "
                     + $"{renderer.TextureCount} textures");
             }
+            keeper.Save();
             renderer.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();
@@ -202,6 +211,60 @@ public static class WindowRunner
         {
             return $"the screenshot cannot be saved at {CommandLine.Printable(path)}: its folder cannot be made ({e.Message})";
         }
+    }
+
+    private static readonly System.Numerics.Vector2 OffScreen = new(-100_000f, -100_000f);
+
+    // Every press and release the window saw since the last frame, in order, where the queue
+    // is in place; raylib's end-of-poll state where it is not.
+    private static InputSnapshot MouseInput(in Letterbox view)
+    {
+        var pointer = view.WindowToViewport(Raylib.GetMousePosition());
+        var held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var queued = MouseButtonQueue.Installed;
+        var edges = queued ? MouseButtonQueue.Take() : default;
+        bool pressed = queued ? edges.HasPress : (bool)Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool released = queued ? edges.HasRelease : (bool)Raylib.IsMouseButtonReleased(MouseButton.Left);
+        // raylib keeps the last position when the mouse leaves the window: with nothing pressed or
+        // let go, the pointer is put out of reach then, so no button stays lit under a mouse that
+        // is no longer there.
+        if (!held && !pressed && !released && !Raylib.IsCursorOnScreen()) pointer = OffScreen;
+        return queued
+            ? InputSnapshot.FromEdges(pointer, edges, heldBefore: held)
+            : new InputSnapshot(pointer, held, pressed, released);
+    }
+
+    // Told only on a change: each call goes to the X server. The window system has no grab
+    // hand among its standard shapes, so the four-way move arrow stands for it.
+    private static void ShowCursor(PointerCursor wanted, ref PointerCursor shown)
+    {
+        if (wanted == shown) return;
+        shown = wanted;
+        Raylib.SetMouseCursor(wanted switch
+        {
+            PointerCursor.Hand => MouseCursor.PointingHand,
+            PointerCursor.Grab => MouseCursor.ResizeAll,
+            _ => MouseCursor.Default,
+        });
+    }
+
+    // raylib queues key presses as they come, so a key pressed and let go within one frame
+    // is still there; the state-based IsKeyPressed would miss it.
+    private static KeyPresses TakeKeys()
+    {
+        var keys = default(KeyPresses);
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            keys = keys.With((KeyboardKey)code switch
+            {
+                KeyboardKey.Escape => Key.Escape,
+                KeyboardKey.F11 => Key.F11,
+                KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+                KeyboardKey.Space => Key.Space,
+                _ => Key.None,
+            });
+        }
+        return keys;
     }
 
     private static string Since() =>

@@ -35,6 +35,45 @@ internal sealed class FontCache : IDisposable
         _path = path;
     }
 
+    /// <summary>
+    /// Where the ink of a line lies below the top of raylib's line box, in pixels of the atlas's
+    /// base size: from the top of a capital to the foot of a descender. raylib's box runs from
+    /// the font's ascent (which leaves room for accents above the capitals) to its descent, so
+    /// text centred by the box sits low; centred by this band it sits where the eye expects.
+    /// </summary>
+    public (float Top, float Bottom) InkBand(Font font)
+    {
+        var index = Array.IndexOf(_loaded, font.Texture.Id);
+        if (index >= 0) return _bands[index];
+        var band = Measure(font);
+        if (_next < _loaded.Length)
+        {
+            _loaded[_next] = font.Texture.Id;
+            _bands[_next++] = band;
+        }
+        return band;
+    }
+
+    private readonly uint[] _loaded = new uint[Buckets.Length + 1];
+    private readonly (float, float)[] _bands = new (float, float)[Buckets.Length + 1];
+    private int _next;
+
+    private static unsafe (float Top, float Bottom) Measure(Font font)
+    {
+        float top = float.MaxValue, bottom = float.MinValue;
+        foreach (var c in "HAy")
+        {
+            var i = Raylib.GetGlyphIndex(font, c);
+            if (i < 0 || i >= font.GlyphCount) continue;
+            var glyph = font.Glyphs[i];
+            var rec = font.Recs[i];
+            if (rec.Height <= 0) continue;
+            if (c != 'y') top = MathF.Min(top, glyph.OffsetY);
+            bottom = MathF.Max(bottom, glyph.OffsetY + rec.Height);
+        }
+        return top > bottom ? (0, font.BaseSize) : (top, bottom);
+    }
+
     /// <summary>The atlas to draw text of <paramref name="size"/> pixels with.</summary>
     public Font Get(float size)
     {

@@ -40,6 +40,9 @@ internal sealed class Picture : IPrefetch
     /// <summary>The uploaded texture; Id 0 while there is none.</summary>
     public Texture2D Texture;
 
+    /// <summary>The average colour of the picture's border, noted at upload (the letterbox bars take it).</summary>
+    public Raylib_cs.Color? Edge;
+
     /// <summary>Whether <see cref="Texture"/> is the renderer's shared stand-in (not to be unloaded).</summary>
     public bool IsPlaceholder;
 

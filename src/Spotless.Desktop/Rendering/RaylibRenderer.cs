@@ -110,6 +110,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 {
                     case DrawKind.Quad:
                         DrawQuad(in c);
+                        if (c.Glow > 0f) DrawGlow(in c);
                         break;
                     case DrawKind.Text:
                         DrawText(in c);
@@ -268,6 +269,20 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
+    /// <summary>The average border colour of a picture whose pixels went up to a texture, or null.</summary>
+    internal RColor? EdgeColourOf(Sprite sprite) => sprite.RendererHandle is Picture picture ? picture.Edge : null;
+
+    // The same quad again, added on top: the picture's own shape lit up by the glow.
+    private void DrawGlow(in DrawCommand c)
+    {
+        var lit = c;
+        var g = Math.Clamp(c.Glow, 0f, 1f);
+        lit.Tint = new Engine.Color(g, g, g, c.Tint.A);
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        DrawQuad(in lit);
+        Raylib.EndBlendMode();
+    }
+
     // 0 while a loader-made picture's pixels are still on their way: the quad is left out of
     // this frame rather than the frame waiting (the scene warm-up waits for them instead).
     private uint TextureOf(Sprite sprite, bool wait)
@@ -301,6 +316,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private uint Upload(Picture picture)
     {
         using var pixels = picture.Take();
+        if (pixels is not null && picture.Edge is null) picture.Edge = Backdrop.EdgeOf(pixels.Data, pixels.Width, pixels.Height);
         picture.Texture = pixels is null ? _placeholder : Upload(pixels, picture.Name);
         picture.IsPlaceholder = picture.Texture.Id == _placeholder.Id;
         if (!picture.IsPlaceholder) _pictures.Add(picture);
@@ -451,9 +467,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0) return;
         var color = ToColor(c.Tint);
         if (color.A == 0) return;
-        var font = _fonts.Get(c.FontSize);
+        var fontSize = c.FontSize;
+        var font = _fonts.Get(fontSize);
         var text = _texts.Get(c.Text);
-        var size = Raylib.MeasureTextEx(font, text, c.FontSize, 0);
+        var size = Raylib.MeasureTextEx(font, text, fontSize, 0);
         var minX = MathF.Min(MathF.Min(c.BottomLeft.X, c.TopLeft.X), MathF.Min(c.TopRight.X, c.BottomRight.X));
         var maxX = MathF.Max(MathF.Max(c.BottomLeft.X, c.TopLeft.X), MathF.Max(c.TopRight.X, c.BottomRight.X));
         var minY = MathF.Min(MathF.Min(c.BottomLeft.Y, c.TopLeft.Y), MathF.Min(c.TopRight.Y, c.BottomRight.Y));
@@ -462,6 +479,19 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var top = _view.Y + _view.Height - maxY;
         var width = maxX - minX;
         var height = maxY - minY;
+        // A line wider than its box shrinks to fit it rather than spilling over (a purse of
+        // many digits); the atlas for the smaller size is taken so it stays sharp.
+        if (size.X > width && width > 0 && size.X > 0)
+        {
+            fontSize = MathF.Max(1f, fontSize * width / size.X);
+            font = _fonts.Get(fontSize);
+            size = Raylib.MeasureTextEx(font, text, fontSize, 0);
+            if (size.X > width) size.X = width;
+        }
+        var (inkTop, inkBottom) = _fonts.InkBand(font);
+        var scale = fontSize / font.BaseSize;
+        inkTop *= scale;
+        inkBottom *= scale;
         var x = c.Alignment switch
         {
             TextAlignment.Top or TextAlignment.Centre or TextAlignment.Bottom => left + (width - size.X) / 2,
@@ -470,12 +500,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
         };
         var y = c.Alignment switch
         {
-            TextAlignment.Left or TextAlignment.Centre or TextAlignment.Right => top + (height - size.Y) / 2,
-            TextAlignment.BottomLeft or TextAlignment.Bottom or TextAlignment.BottomRight => top + height - size.Y,
-            _ => top,
+            // Placed by the ink, from the capitals' top to the descenders' foot.
+            TextAlignment.Left or TextAlignment.Centre or TextAlignment.Right => top + height / 2 - (inkTop + inkBottom) / 2,
+            TextAlignment.BottomLeft or TextAlignment.Bottom or TextAlignment.BottomRight => top + height - inkBottom,
+            _ => top - inkTop,
         };
         BindMask();
-        Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(x), MathF.Round(y)), c.FontSize, 0, color);
+        Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(x), MathF.Round(y)), fontSize, 0, color);
     }
 
     private static RColor ToColor(in Engine.Color c) => new(

@@ -24,6 +24,7 @@ public sealed class AudioSource : Component
     private bool _mute;
     private IAudioDevice? _device;
     private int _voice;
+    private bool _looping;
 
     /// <summary>The sound to play; null makes <see cref="Play"/> do nothing.</summary>
     public AudioClip? Clip { get; set; }
@@ -76,15 +77,26 @@ public sealed class AudioSource : Component
         var device = World.Audio;
         _voice = device.Play(Clip, EffectiveVolume, Loop);
         _device = device;
+        _looping = Loop;
     }
 
     /// <summary>Stops the voice, if any. Stopping a silent source changes nothing.</summary>
     public void Stop()
     {
+        _looping = false;
         var device = LiveDevice();
         if (device is null) return;
         _device = null;
         device.Stop(_voice);
+    }
+
+    /// <summary>
+    /// Starts a looping voice again on the world's current device, when the source was left
+    /// looping on another one (the world calls it when its device changes).
+    /// </summary>
+    internal void ResumeLoop()
+    {
+        if (_looping && !ReferenceEquals(_device, World.Audio)) Play();
     }
 
     private void ApplyVolume() => LiveDevice()?.SetVolume(_voice, EffectiveVolume);

@@ -97,6 +97,15 @@ public sealed class HeadlessHost
         _held = held;
     }
 
+    /// <summary>Runs one frame in which <paramref name="key"/> is pressed.</summary>
+    public void PressKey(Key key)
+    {
+        var input = new InputSnapshot(Pointer, _held, _pressNext, _releaseNext) { Keys = default(KeyPresses).With(key) };
+        _pressNext = false;
+        _releaseNext = false;
+        World.Step(input, FrameSeconds);
+    }
+
     /// <summary>Presses and releases at <paramref name="screen"/> (two frames).</summary>
     public void Click(Vector2 screen)
     {

@@ -101,4 +101,6 @@ public struct DrawCommand
     public float FontSize;
     /// <summary>Text placement.</summary>
     public TextAlignment Alignment;
+    /// <summary>Light added over a quad's picture, 0..1 (a button under the pointer).</summary>
+    public float Glow;
 }

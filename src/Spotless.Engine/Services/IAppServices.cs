@@ -26,4 +26,10 @@ public interface IAppServices
 
     /// <summary>Total system memory in megabytes.</summary>
     int SystemMemoryMB { get; }
+
+    /// <summary>Whether the game fills the screen; false where the host has no window.</summary>
+    bool IsFullScreen => false;
+
+    /// <summary>Switches between full screen and a window, where the host has a window; else does nothing.</summary>
+    void ToggleFullScreen() { }
 }

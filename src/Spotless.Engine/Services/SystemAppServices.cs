@@ -55,6 +55,15 @@ public sealed partial class SystemAppServices : IAppServices, IDisposable
     /// <summary>Where total memory is read from.</summary>
     internal string MemInfoPath { get; init; } = SystemMemory.MemInfoPath;
 
+    /// <summary>The window's full-screen switch, set by a host that has a window.</summary>
+    public IFullScreenSwitch? FullScreen { get; set; }
+
+    /// <inheritdoc/>
+    public bool IsFullScreen => FullScreen?.IsFullScreen ?? false;
+
+    /// <inheritdoc/>
+    public void ToggleFullScreen() => FullScreen?.Toggle();
+
     /// <inheritdoc/>
     public bool QuitRequested { get; private set; }
 

@@ -50,7 +50,9 @@ public sealed partial class SystemAppServices
             _screensaverTool = HelperProgram.Find(ScreensaverTool, SearchPath);
             if (_screensaverTool is null)
             {
-                _log.Warning($"{ScreensaverTool} was not found on PATH; the screen may still go to sleep");
+                // Many desktops have no such helper and are none the worse for it: an info line at
+                // each launch, not a warning.
+                _log.Info($"{ScreensaverTool} was not found on PATH; the screen may still go to sleep");
                 return;
             }
             _log.Info($"keeping the screen awake: resetting the screensaver every {ScreensaverResetInterval.TotalSeconds:0.#} s");

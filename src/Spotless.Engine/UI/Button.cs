@@ -89,7 +89,24 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     void IClickHandler.OnClick(PointerEventData data) => Click();
 
     /// <inheritdoc/>
-    protected internal override void OnDisable() => SetTint(Color.White);
+    protected internal override void OnDisable()
+    {
+        SetTint(Color.White);
+        SetGlow(0f);
+    }
+
+    /// <summary>Light added to the button's image while the pointer rests over it. Default 0.16.</summary>
+    public float HoverGlow { get; set; } = 0.16f;
+
+    /// <inheritdoc/>
+    protected internal override void OnFrame() =>
+        SetGlow(World.Pointer.Hovered == SceneObject && IsInteractable ? HoverGlow : 0f);
+
+    private void SetGlow(float glow)
+    {
+        var image = TargetImage ?? GetComponent<Image>();
+        if (image is not null) image.Glow = glow;
+    }
 
     private void SetTint(Color tint)
     {

@@ -59,6 +59,7 @@ public sealed class Image : Graphic, IAlphaTweenTarget, IFillTweenTarget
             FillAmount = FillMethod == FillMethod.None ? 1f : _fillAmount,
             FillOrigin = (byte)Math.Clamp(FillOrigin, 0, 3),
             FillClockwise = FillClockwise,
+            Glow = stamp ? 0f : Glow * alpha,
         };
         ScreenCorners(r, camera, ref command);
         list.Add(command);

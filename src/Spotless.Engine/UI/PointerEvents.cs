@@ -54,10 +54,42 @@ public sealed class PointerEvents
     /// <summary>The object being dragged, or null.</summary>
     public SceneObject? Dragged => _dragging ? _data.PointerDrag : null;
 
+    /// <summary>The clickable object under the pointer this frame (a button, say), or null.</summary>
+    public SceneObject? Hovered { get; private set; }
+
+    /// <summary>
+    /// The pointer shape that says what a press here would do: a hand over something clickable,
+    /// a grab over something draggable and while dragging, else the arrow.
+    /// </summary>
+    public PointerCursor Cursor { get; private set; }
+
     internal void Dispatch()
     {
         var input = _world.Input;
         var position = input.Pointer;
+        Hover(position);
+        var edges = input.Edges;
+        if (edges.Count > 0)
+        {
+            // Edges that came within one frame, in order: a press and release make a click.
+            for (var i = 0; i < edges.Count; i++)
+            {
+                if (edges.IsPress(i))
+                {
+                    if (_pressing) Release(position);
+                    Press(position);
+                }
+                else if (_pressing)
+                {
+                    Move(position);
+                    Release(position);
+                }
+            }
+            if (!_pressing) return;
+            Move(position);
+            if (!input.PointerHeld) Release(position);
+            return;
+        }
         if (input.PointerPressed)
         {
             if (_pressing) Release(position);
@@ -66,6 +98,19 @@ public sealed class PointerEvents
         if (!_pressing) return;
         Move(position);
         if (input.PointerReleased || !input.PointerHeld) Release(position);
+    }
+
+    private void Hover(Vector2 position)
+    {
+        var hit = Raycast(position);
+        var clickable = FindHandler(hit, Event.Click);
+        Hovered = clickable;
+        var draggable = FindHandler(hit, Event.DragBegin) ?? FindHandler(hit, Event.Drag);
+        var button = clickable?.GetComponent<Button>();
+        Cursor = _dragging || (_pressing && _dragCandidate is not null) ? PointerCursor.Grab
+            : clickable is not null && (button is null || button.IsInteractable) ? PointerCursor.Hand
+            : draggable is not null ? PointerCursor.Grab
+            : PointerCursor.Arrow;
     }
 
     /// <summary>
@@ -250,4 +295,15 @@ public sealed class PointerEvents
             canvases[j + 1] = canvas;
         }
     }
+}
+
+/// <summary>Pointer shapes the window shows.</summary>
+public enum PointerCursor : byte
+{
+    /// <summary>The plain arrow.</summary>
+    Arrow,
+    /// <summary>A pointing hand: a press here clicks.</summary>
+    Hand,
+    /// <summary>A grab: a press here picks something up (and while carrying it).</summary>
+    Grab,
 }

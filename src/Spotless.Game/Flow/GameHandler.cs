@@ -91,9 +91,10 @@ public sealed class GameHandler : Component
         World.Scenes.Load(SceneNames.Fake_Loading);
     }
 
-    /// <summary>The mode is done: the win panel replaces the black screen (or, with no fade panel, on to "Selection").</summary>
+    /// <summary>The mode is done: it is marked cleared, and the win panel replaces the black screen (or, with no fade panel, on to "Selection").</summary>
     public void On_Mode_Complete()
     {
+        Cleared_Modes.Mark(World, Preferences.Of(World).Instance.SceneLoadName1);
         if (black_Fade_Panel is not null && !black_Fade_Panel.IsDestroyed)
         {
             black_Fade_Panel.SetActive(false);

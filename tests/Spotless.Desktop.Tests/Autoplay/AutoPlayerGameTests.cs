@@ -65,7 +65,7 @@ public sealed class AutoPlayerGameTests : IDisposable
 
     [Theory]
     [InlineData(nameof(GameHandler.Exit), "No on the exit panel")]
-    [InlineData(nameof(GameHandler.Settings), "Settings to close its buttons")]
+    [InlineData(nameof(GameHandler.Settings), "the settings gear, to close the settings")]
     public void An_exit_question_or_the_settings_buttons_left_open_over_a_level_are_closed_and_the_mode_is_still_cleared(string opener, string closer)
     {
         var log = new Log();

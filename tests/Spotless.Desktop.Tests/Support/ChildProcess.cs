@@ -38,6 +38,10 @@ internal sealed class ChildProcess : IDisposable
             UseShellExecute = false,
         };
         foreach (var a in args) info.ArgumentList.Add(a);
+        // Nothing a test starts reaches the user's desktop: the display and sound server it
+        // should use are the ones the test names in env.
+        info.Environment.Remove("DISPLAY");
+        info.Environment.Remove("WAYLAND_DISPLAY");
         if (env is not null)
             foreach (var (k, v) in env)
             {
@@ -110,7 +114,10 @@ internal static class GameBuild
     private static string Find()
     {
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var configuration = here.Parent!.Name; // bin/<configuration>/net10.0
+        // bin/<configuration>/net10.0[/<runtime>]
+        var bin = here;
+        while (bin.Parent is not null && bin.Parent.Name != "bin") bin = bin.Parent;
+        var configuration = bin.Name;
         var repo = here;
         while (repo is not null && !File.Exists(Path.Combine(repo.FullName, "Spotless.slnx"))) repo = repo.Parent;
         if (repo is null) throw new InvalidOperationException("repository root not found above " + here.FullName);

@@ -13,16 +13,14 @@ internal static class Tools
         var missing = names.Where(n => !Exists(n)).ToArray();
         return missing.Length == 0 ? null : "not installed: " + string.Join(", ", missing);
     }
-
-    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 }
 
-/// <summary>A test that needs a display (ours under Xvfb, or the one in DISPLAY) and xdotool.</summary>
+/// <summary>A test that needs a display of its own (Xvfb) and xdotool.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        var missing = Tools.HasDisplay ? Tools.Missing("xdotool") : Tools.Missing("Xvfb", "xdotool");
+        var missing = Tools.Missing("Xvfb", "xdotool");
         if (missing is not null) Skip = $"window test skipped: {missing}";
     }
 }

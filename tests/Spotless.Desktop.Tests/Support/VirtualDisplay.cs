@@ -3,14 +3,15 @@ using System.Globalization;
 namespace Spotless.Desktop.Tests.Support;
 
 /// <summary>
-/// The display window tests use: the one in DISPLAY when set, else an Xvfb of our own on a
-/// free display number, stopped by its process id when disposed.
+/// The display window tests use: always an Xvfb of our own on a free display number, stopped
+/// by its process id when disposed. The one in DISPLAY is never used, so a test run from a
+/// desktop session opens no window on the user's screen and never moves the user's mouse.
 /// </summary>
 internal sealed class VirtualDisplay : IDisposable
 {
-    private readonly ChildProcess? _xvfb;
+    private readonly ChildProcess _xvfb;
 
-    private VirtualDisplay(string name, ChildProcess? xvfb)
+    private VirtualDisplay(string name, ChildProcess xvfb)
     {
         Name = name;
         _xvfb = xvfb;
@@ -20,8 +21,6 @@ internal sealed class VirtualDisplay : IDisposable
 
     public static VirtualDisplay Start()
     {
-        var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing)) return new VirtualDisplay(existing, null);
         for (var n = 90 + Environment.ProcessId % 50; n < 400; n++)
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
@@ -35,5 +34,5 @@ internal sealed class VirtualDisplay : IDisposable
         throw new InvalidOperationException("no free display number for Xvfb");
     }
 
-    public void Dispose() => _xvfb?.Dispose();
+    public void Dispose() => _xvfb.Dispose();
 }

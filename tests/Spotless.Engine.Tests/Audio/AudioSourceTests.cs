@@ -170,4 +170,39 @@ public class AudioSourceTests
         for (var i = 0; i < 3; i++) _world.Step(InputSnapshot.Idle, Frame);
         Assert.Equal(3, _device.Calls.Count(c => c == "update"));
     }
+
+    [Fact]
+    public void Loops_started_before_the_sound_output_opened_carry_on_when_it_does()
+    {
+        var world = new World();
+        Assert.False(world.Audio.IsReady);
+        AudioSource Make(string name, bool loop)
+        {
+            var s = world.CreateObject(name).AddComponent<AudioSource>();
+            s.Clip = _clip;
+            s.Loop = loop;
+            return s;
+        }
+        var music = Make("Music", loop: true);
+        var mutedMusic = Make("Muted", loop: true);
+        var stopped = Make("Stopped", loop: true);
+        var chime = Make("Chime", loop: false);
+        mutedMusic.Mute = true;
+        foreach (var s in new[] { music, mutedMusic, stopped, chime }) s.Play();
+        stopped.Stop();
+
+        world.Audio = _device;
+
+        // The music and the muted music come back (the mute kept); a stopped loop and a one-shot
+        // that was due long ago stay silent.
+        Assert.Equal(new[] { "play Sounds/soap 1 loop -> 1", "play Sounds/soap 0 loop -> 2" }, _device.Calls);
+        Assert.True(music.IsPlaying);
+        Assert.True(mutedMusic.IsPlaying);
+        Assert.False(stopped.IsPlaying);
+        Assert.False(chime.IsPlaying);
+
+        // Setting the same device again changes nothing.
+        world.Audio = _device;
+        Assert.Equal(2, _device.Voices.Count);
+    }
 }

@@ -134,7 +134,7 @@ public sealed class SystemAppServicesTests : IDisposable
     }
 
     [Fact]
-    public void Helpers_missing_from_path_are_not_started_and_each_request_warns()
+    public void Helpers_missing_from_path_are_not_started_a_missing_browser_warns_and_a_missing_screensaver_tool_is_an_info_line()
     {
         using var empty = new Persistence.TempFolder();
         using var services = new SystemAppServices(_log, _starter, () => true) { IsLinux = true, SearchPath = empty.Path };
@@ -142,7 +142,8 @@ public sealed class SystemAppServicesTests : IDisposable
         services.KeepScreenAwake(true);
         Thread.Sleep(50);
         Assert.Empty(_starter.Started);
-        Assert.Equal(2, Warnings());
+        Assert.Equal(1, Warnings());
+        lock (_lines) Assert.Contains(_lines, l => l.Level == LogLevel.Info && l.Text.StartsWith("xdg-screensaver was not found on PATH", StringComparison.Ordinal));
     }
 
     [Fact]

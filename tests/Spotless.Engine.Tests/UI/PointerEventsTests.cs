@@ -110,6 +110,61 @@ public class PointerEventsTests
         Assert.Equal(clicks, count);
     }
 
+    [Theory]
+    // Edges seen within one frame, in order (P press, R release), after a frame that ended held or not.
+    [InlineData(false, "PR", 1, false)]
+    [InlineData(false, "PRPR", 2, false)]
+    [InlineData(true, "RP", 1, true)]
+    [InlineData(true, "RPR", 2, false)]
+    [InlineData(false, "P", 0, true)]
+    public void Presses_and_releases_within_one_frame_reach_the_button_in_order(bool heldBefore, string edges, int clicks, bool pressingAfter)
+    {
+        var ui = new UiFixture();
+        var button = ui.Rect("button", Vector2.Zero, new Vector2(200, 100)).AddComponent<Button>();
+        var count = 0;
+        button.AddListener(() => count++);
+        var at = ui.Screen(0, 0);
+        if (heldBefore) ui.Press(at);
+
+        var frame = default(PointerEdges);
+        foreach (var e in edges) frame = frame.With(press: e == 'P');
+        ui.World.Step(InputSnapshot.FromEdges(at, frame, heldBefore), 1f / 60f);
+
+        Assert.Equal(clicks, count);
+        Assert.Equal(pressingAfter, ui.World.Pointer.IsPressing);
+        Assert.Equal(pressingAfter, ui.World.Input.PointerHeld);
+    }
+
+    [Theory]
+    [InlineData("button", PointerCursor.Hand, true)]
+    [InlineData("off_button", PointerCursor.Arrow, false)]
+    [InlineData("tool", PointerCursor.Grab, false)]
+    [InlineData("floor", PointerCursor.Arrow, false)]
+    public void The_pointer_shape_and_the_button_glow_say_what_a_press_would_do(string over, PointerCursor cursor, bool glows)
+    {
+        var ui = new UiFixture();
+        var places = new Dictionary<string, Vector2> { ["button"] = ui.Screen(0, 0), ["off_button"] = ui.Screen(0, 200), ["tool"] = ui.Screen(300, 0), ["floor"] = ui.Screen(-300, 0) };
+        var on = ui.Rect("button", Vector2.Zero, new Vector2(200, 100));
+        on.AddComponent<Button>();
+        var off = ui.Rect("off_button", new Vector2(0, 200), new Vector2(200, 100));
+        off.AddComponent<Button>().Interactable = false;
+        ui.Rect("tool", new Vector2(300, 0), new Vector2(100, 100)).AddComponent<DragRecorder>();
+
+        ui.MoveTo(places[over]);
+
+        Assert.Equal(cursor, ui.World.Pointer.Cursor);
+        var list = new Spotless.Engine.Rendering.DrawList();
+        list.Build(ui.World);
+        var glowing = list.Commands.ToArray().Where(c => c.Glow > 0).ToList();
+        Assert.Equal(glows ? 1 : 0, glowing.Count);
+
+        // Carrying the tool shows the grab wherever the pointer goes.
+        ui.Press(places["tool"]);
+        ui.MoveTo(places["tool"] + new Vector2(0, 30));
+        ui.MoveTo(places["floor"]);
+        Assert.Equal(PointerCursor.Grab, ui.World.Pointer.Cursor);
+    }
+
     [Fact]
     public void A_button_does_nothing_when_it_or_a_group_above_is_not_interactable()
     {

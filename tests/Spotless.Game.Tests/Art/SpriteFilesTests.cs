@@ -28,6 +28,9 @@ public class SpriteFilesTests
         { "UI/button_home", 160, 160 },
         { "UI/button_retry", 160, 160 },
         { "UI/button_settings", 160, 160 },
+        { "UI/button_fullscreen", 160, 160 },
+        { "UI/cleared_mark", 120, 120 },
+        { "UI/label_pill", 320, 56 },
         { "UI/button_exit", 160, 160 },
         { "UI/button_yes", 160, 160 },
         { "UI/button_no", 160, 160 },
@@ -74,11 +77,13 @@ public class SpriteFilesTests
         { "Levels/Tools/iron", 240, 240 },
         { "Levels/Backgrounds/bathroom", 1920, 1080 },
         { "Levels/Backgrounds/laundry", 1920, 1080 },
+        { "Levels/Backgrounds/kitchen_corner", 1920, 1080 },
         { "Levels/tool_spot", 260, 260 },
         { "Levels/zone_gauge_back", 300, 60 },
         { "Levels/zone_gauge_fill", 300, 60 },
         { "Levels/zone_target", 420, 420 },
         { "Levels/sparkle_burst", 300, 300 },
+        { "Levels/done_tick", 120, 120 },
         { "Levels/pan_clean", 620, 620 },
         { "Levels/pan_dirty", 620, 620 },
         { "Levels/teapot_clean", 620, 620 },
@@ -202,6 +207,9 @@ public class SpriteFilesTests
         Assert.Equal((1.0, 0.0), (stops[^1].Offset, stops[^1].Opacity));
         Assert.All(stops, s => Assert.Equal("#FFFFFF", s.Colour));
         Assert.Equal(stops.Select(s => s.Opacity).OrderByDescending(o => o), stops.Select(s => s.Opacity));
+        // A flat core: fully opaque out to past half the radius, so stamps a grid cell (half the
+        // stamp) apart overlap into an even reveal instead of leaving a lattice between them.
+        Assert.True(stops.Where(s => s.Opacity >= 1.0).Max(s => s.Offset) >= 0.55, "the stamp's core is not flat");
         // The stamp is one filled circle that reaches the edges of its square.
         var circle = doc.Descendants(Svg + "circle").Single();
         Assert.Equal(("url(#" + (string)gradient.Attribute("id")! + ")", 64.0), ((string)circle.Attribute("fill")!, Parse((string)circle.Attribute("r")!)));

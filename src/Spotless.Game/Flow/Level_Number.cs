@@ -1,0 +1,31 @@
+using Spotless.Engine;
+using Spotless.Engine.UI;
+
+namespace Spotless.Game.Flow;
+
+/// <summary>
+/// The level HUD's small "Level n of m": n from the level scene's name ("Mode_" + mode + "_" +
+/// level, counting from 0), m the number of level scenes the mode has. Outside a level scene the
+/// label is left empty.
+/// </summary>
+public sealed class Level_Number : Component
+{
+    /// <summary>The text for <paramref name="scene"/>, or empty when it is not a level scene.</summary>
+    public static string TextFor(World world, string? scene)
+    {
+        if (scene is null || !scene.StartsWith(SceneNames.LevelPrefix, StringComparison.Ordinal)) return "";
+        var parts = scene[SceneNames.LevelPrefix.Length..].Split('_');
+        if (parts.Length != 2 || !int.TryParse(parts[0], out var mode) || !int.TryParse(parts[1], out var level) || level < 0)
+            return "";
+        var count = 0;
+        while (world.Scenes.Exists(SceneNames.Level(mode, count))) count++;
+        return count > level ? $"Level {level + 1} of {count}" : "";
+    }
+
+    /// <inheritdoc/>
+    protected override void OnSceneStart()
+    {
+        var label = GetComponent<Label>();
+        if (label is not null) label.Text = TextFor(World, World.Scenes.Current);
+    }
+}

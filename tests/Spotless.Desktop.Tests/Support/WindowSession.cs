@@ -1,0 +1,102 @@
+using SkiaSharp;
+using Xunit.Abstractions;
+
+namespace Spotless.Desktop.Tests.Support;
+
+/// <summary>
+/// The game in a window on a display of its own, with its data folder, X input by xdotool
+/// and read-backs of the window by ImageMagick's import. Disposing ends the game and the display.
+/// </summary>
+internal sealed class WindowSession : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private readonly VirtualDisplay _display;
+    private readonly DirectoryInfo _folder;
+    private readonly bool _ownsFolder;
+
+    private readonly ITestOutputHelper? _progress;
+
+    /// <summary>Starts the game with <paramref name="args"/>; <paramref name="progress"/>, when given, hears each step as it happens.</summary>
+    public WindowSession(IEnumerable<string> args, DirectoryInfo? data = null, ITestOutputHelper? progress = null)
+    {
+        _progress = progress;
+        Assert.True(Tools.Missing("import") is null, "ImageMagick's import is needed to read the window back");
+        _display = VirtualDisplay.Start();
+        _ownsFolder = data is null;
+        _folder = data ?? Directory.CreateTempSubdirectory("spotless-session-");
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = _display.Name, ["PULSE_SERVER"] = "unix:/nonexistent" };
+        Game = ChildProcess.StartGame(new[] { "--trace", "--data-dir", _folder.FullName }.Concat(args), env);
+        Assert.True(Game.WaitForOutput(l => l.Contains("first frame presented", StringComparison.Ordinal), Patience), Game.Transcript);
+        Window = Xdotool("search", "--sync", "--name", "^Spotless$").Trim().Split('\n')[0];
+        Say($"game started on {_display.Name}: {string.Join(' ', args)}");
+    }
+
+    /// <summary>A progress line, shown as it comes by the test run.</summary>
+    public void Say(string line) => _progress?.WriteLine(line);
+
+    public ChildProcess Game { get; }
+
+    public string Window { get; }
+
+    public DirectoryInfo Data => _folder;
+
+    public void WaitFor(string text)
+    {
+        Assert.True(Game.WaitForOutput(l => l.Contains(text, StringComparison.Ordinal), Patience), $"no \"{text}\":\n{Game.Transcript}");
+        Say($"seen: {text}");
+    }
+
+    public string Xdotool(params string[] args)
+    {
+        using var child = ChildProcess.Start("xdotool", args, new Dictionary<string, string?> { ["DISPLAY"] = _display.Name });
+        Assert.True(child.WaitForExit(TimeSpan.FromSeconds(20)), $"xdotool {string.Join(' ', args)} hung");
+        Assert.True(child.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed:\n{child.Transcript}");
+        return string.Join('\n', child.Output);
+    }
+
+    /// <summary>A click with no hold between press and release, as a touchpad tap sends it.</summary>
+    public void TapAt(int x, int y)
+    {
+        Xdotool("mousemove", "--window", Window, x.ToString(), y.ToString());
+        Thread.Sleep(150);
+        Xdotool("click", "1");
+    }
+
+    public SKBitmap Capture(string name)
+    {
+        var path = Path.Combine(_folder.FullName, name + ".png");
+        using (var child = ChildProcess.Start("import", new[] { "-window", Window, path }, new Dictionary<string, string?> { ["DISPLAY"] = _display.Name }))
+        {
+            Assert.True(child.WaitForExit(TimeSpan.FromSeconds(20)), "import hung");
+            Assert.True(child.ExitCode == 0, child.Transcript);
+        }
+        return SKBitmap.Decode(path);
+    }
+
+    /// <summary>Pixels of a region whose colour differs noticeably between two frames.</summary>
+    public static int Changed(SKBitmap a, SKBitmap b, int x0, int y0, int x1, int y1)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+            {
+                SKColor p = a.GetPixel(x, y), q = b.GetPixel(x, y);
+                if (Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue) > 60) n++;
+            }
+        return n;
+    }
+
+    public void Dispose()
+    {
+        if (!Game.WaitForExit(TimeSpan.Zero)) Game.Interrupt();
+        Game.WaitForExit(TimeSpan.FromSeconds(10));
+        Say("game ended");
+        Game.Dispose();
+        _display.Dispose();
+        if (_ownsFolder)
+        {
+            try { _folder.Delete(recursive: true); }
+            catch (IOException) { }
+        }
+    }
+}

@@ -17,7 +17,8 @@ ENDED = re.compile(r"headless run ended after (\d+) frames, ([\d.]+) s")
 
 
 def start_display():
-    for n in range(90, 130):
+    # Numbers left taken by crashed servers are skipped; a shared machine can have hundreds.
+    for n in range(90, 1000):
         if not os.path.exists(f"/tmp/.X11-unix/X{n}") and not os.path.exists(f"/tmp/.X{n}-lock"):
             p = subprocess.Popen(["Xvfb", f":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp"],
                                  stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)

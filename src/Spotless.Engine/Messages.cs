@@ -44,8 +44,25 @@ internal static class Messages
     /// The operation to call for a message with or without an argument. A message with an
     /// argument falls back to a parameterless operation of that name, which ignores it.
     /// </summary>
-    public static Invoker? Find(Type type, string name, bool withArgument) =>
-        Cache.GetOrAdd((type, name, withArgument), static key => Build(key.Type, key.Name, key.WithArgument));
+    public static Invoker? Find(Type type, string name, bool withArgument)
+    {
+        var key = (type, name, withArgument);
+        if (Cache.TryGetValue(key, out var invoker)) return invoker;
+        // Every operation a bound type declares is in the cache already, so a name missing there is
+        // none of its own: a message sent to an object answers "no" for its other components without
+        // searching them, or remembering the question, in the middle of play. Only the component
+        // base's operations and accessors are left to look up.
+        if (BoundTypes.ContainsKey(type) && !BaseOperations.Contains(name) && !IsAccessorName(name)) return null;
+        return Cache.GetOrAdd(key, static k => Build(k.Type, k.Name, k.WithArgument));
+    }
+
+    private static readonly HashSet<string> BaseOperations =
+        typeof(Component).GetMethods(Lookup | BindingFlags.Static).Select(static m => m.Name).ToHashSet(StringComparer.Ordinal);
+
+    private static bool IsAccessorName(string name) =>
+        name.StartsWith("get_", StringComparison.Ordinal) || name.StartsWith("set_", StringComparison.Ordinal)
+        || name.StartsWith("add_", StringComparison.Ordinal) || name.StartsWith("remove_", StringComparison.Ordinal)
+        || name.StartsWith("op_", StringComparison.Ordinal);
 
     public static void Send(SceneObject target, string operation, bool hasArgument, object? argument)
     {

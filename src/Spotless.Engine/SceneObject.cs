@@ -124,6 +124,21 @@ public sealed class SceneObject
         else if (World is not null && wasActive != ActiveInHierarchy) World.RefreshActive(this, wasActive);
     }
 
+    // A retired copy handed out again: alive once more for whoever spawns it.
+    internal void ClearDestroyed()
+    {
+        IsDestroyed = false;
+        foreach (var child in _children) child.ClearDestroyed();
+    }
+
+    // Takes a retired object out of its parent or the roots; it stays whole, in no world.
+    internal void Unlink()
+    {
+        if (Parent is not null) Parent._children.Remove(this);
+        else World?.RemoveRoot(this);
+        Parent = null;
+    }
+
     /// <summary>Links a detached object under a parent without running any lifecycle.</summary>
     internal void LinkParent(SceneObject parent)
     {

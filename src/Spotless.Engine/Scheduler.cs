@@ -33,6 +33,7 @@ public sealed class Scheduler
     {
         public SceneObject? Target;
         public Component? Component;
+        public ObjectTemplate? ReturnTo;
         public double DueAt;
     }
 
@@ -238,8 +239,8 @@ public sealed class Scheduler
         _calls.RemoveAll(static c => c.Owner is null);
     }
 
-    internal void DestroyLater(SceneObject? target, Component? component, float seconds) =>
-        _destroys.Add(new DelayedDestroy { Target = target, Component = component, DueAt = _world.Time.GameClock + seconds });
+    internal void DestroyLater(SceneObject? target, Component? component, float seconds, ObjectTemplate? returnTo = null) =>
+        _destroys.Add(new DelayedDestroy { Target = target, Component = component, ReturnTo = returnTo, DueAt = _world.Time.GameClock + seconds });
 
     internal void RunDelayedDestroys()
     {
@@ -249,7 +250,8 @@ public sealed class Scheduler
         {
             var d = _destroys[i];
             if (d.DueAt > clock + Tolerance) continue;
-            if (d.Target is not null) _world.Destroy(d.Target);
+            if (d.Target is not null && d.ReturnTo is not null) _world.Retire(d.Target, d.ReturnTo);
+            else if (d.Target is not null) _world.Destroy(d.Target);
             else if (d.Component is not null) _world.Destroy(d.Component);
             _destroys[i] = default;
         }

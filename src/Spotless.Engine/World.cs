@@ -21,6 +21,7 @@ public sealed partial class World
     private List<Component> _pendingStartNext = new(64);
     private readonly List<SceneObject> _destroyObjects = new(16);
     private readonly List<Component> _destroyComponents = new(16);
+    private readonly List<(SceneObject Copy, ObjectTemplate Template)> _retireObjects = new(16);
     private bool _componentsRemoved;
 
     /// <summary>Creates a world with its own log (and no store unless one is given).</summary>
@@ -222,12 +223,13 @@ public sealed partial class World
     /// <summary>
     /// Gets ready for <paramref name="count"/> spawns of <paramref name="template"/> (under
     /// <paramref name="parent"/>, if given) during play: the copies are made now and the lists
-    /// they will join grown now, so the spawns themselves allocate nothing. For scene start or load.
+    /// they will join grown now, so the spawns themselves allocate nothing; <paramref name="prepare"/>
+    /// readies each copy further. For scene start or load.
     /// </summary>
-    public void ReserveSpawns(ObjectTemplate template, int count, SceneObject? parent = null)
+    public void ReserveSpawns(ObjectTemplate template, int count, SceneObject? parent = null, Action<SceneObject>? prepare = null)
     {
         if (count <= 0) return;
-        template.Reserve(count);
+        template.Reserve(count, prepare);
         var perCopy = CountComponents(template.PeekSpare()!);
         _components.EnsureCapacity(_components.Count + count * perCopy);
         // Both start lists take turns, and one frame's spawns all land in one of them.
@@ -429,6 +431,60 @@ public sealed partial class World
         else Scheduler.DestroyLater(o, null, seconds);
     }
 
+    /// <summary>
+    /// Takes a copy spawned from <paramref name="template"/> out of the world at the end of this
+    /// frame, as <see cref="Destroy(SceneObject)"/> would: from then on it is destroyed for all
+    /// to see (no longer among the roots or its parent's children, <see cref="SceneObject.IsDestroyed"/>
+    /// set, its routines and delayed calls ended, its components disabled). Its components are
+    /// not torn down, though: the copy goes back to the template whole, and a later spawn takes it
+    /// again instead of building a new one. For copies whose components reset themselves when
+    /// disabled (particle effects), so that a spawn in the middle of play allocates nothing.
+    /// </summary>
+    public void Retire(SceneObject copy, ObjectTemplate template)
+    {
+        if (copy.IsDestroyed) return;
+        MarkRetired(copy);
+        _retireObjects.Add((copy, template));
+    }
+
+    /// <summary>Retires a spawned copy (see <see cref="Retire(SceneObject, ObjectTemplate)"/>) after <paramref name="seconds"/> of game time.</summary>
+    public void Retire(SceneObject copy, ObjectTemplate template, float seconds)
+    {
+        if (seconds <= 0) Retire(copy, template);
+        else Scheduler.DestroyLater(copy, null, seconds, returnTo: template);
+    }
+
+    private static void MarkRetired(SceneObject o)
+    {
+        o.IsDestroyed = true;
+        foreach (var child in o.ChildList) MarkRetired(child);
+    }
+
+    private void RetireNow(SceneObject o, ObjectTemplate template)
+    {
+        // Gone with its parent or the scene meanwhile: torn down, nothing to take back.
+        if (o.World != this) return;
+        Scheduler.StopAllUnder(o);
+        Deactivate(o);
+        ForgetAll(o);
+        o.Unlink();
+        LeaveWorld(o);
+        _componentsRemoved = true;
+        template.Return(o);
+    }
+
+    private void ForgetAll(SceneObject o)
+    {
+        foreach (var c in o.Components) Scheduler.Forget(c);
+        foreach (var child in o.ChildList) ForgetAll(child);
+    }
+
+    private static void LeaveWorld(SceneObject o)
+    {
+        o.World = null;
+        foreach (var child in o.ChildList) LeaveWorld(child);
+    }
+
     /// <summary>Destroys one component at the end of this frame.</summary>
     public void Destroy(Component c)
     {
@@ -454,16 +510,19 @@ public sealed partial class World
     private void FinishDestruction()
     {
         // Destroy steps may destroy more; loop until nothing is left.
-        while (_destroyObjects.Count > 0 || _destroyComponents.Count > 0)
+        while (_destroyObjects.Count > 0 || _destroyComponents.Count > 0 || _retireObjects.Count > 0)
         {
             for (var i = 0; i < _destroyComponents.Count; i++) DestroyComponentNow(_destroyComponents[i]);
             _destroyComponents.Clear();
             for (var i = 0; i < _destroyObjects.Count; i++) DestroyObjectNow(_destroyObjects[i]);
             _destroyObjects.Clear();
+            for (var i = 0; i < _retireObjects.Count; i++) RetireNow(_retireObjects[i].Copy, _retireObjects[i].Template);
+            _retireObjects.Clear();
         }
         if (_componentsRemoved)
         {
-            _components.RemoveAll(static c => c.Destroyed);
+            // Torn down, or retired whole to their template.
+            _components.RemoveAll(static c => c.Destroyed || c.SceneObject.World is null);
             _componentsRemoved = false;
         }
     }

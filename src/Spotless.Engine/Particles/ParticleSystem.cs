@@ -166,6 +166,12 @@ public sealed partial class ParticleSystem : Component, IDrawLayer
         _lastEmitterPosition = EmitterPosition();
     }
 
+    /// <summary>Makes room for <see cref="MaxParticles"/> now, at set-up, so the first play allocates nothing.</summary>
+    public void ReserveParticles()
+    {
+        if (_particles.Length < _maxParticles) Array.Resize(ref _particles, _maxParticles);
+    }
+
     /// <summary>Stops emitting; live particles finish their lifetime.</summary>
     public void Stop() => _emitting = false;
 

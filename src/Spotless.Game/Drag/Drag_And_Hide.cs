@@ -114,7 +114,7 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
         }
     }
 
-    /// <summary>Works out the grid and makes one hole copy per cell, so stamping during play builds nothing.</summary>
+    /// <summary>Works out the grid and makes one hole copy per cell (and the shower's particle room), so stamping during play builds nothing.</summary>
     public void PrepareOnLoad()
     {
         if (prepared) return;
@@ -123,6 +123,8 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
         CalculateAllPossibleGridCells();
         if (holePrefab is not null) World.ReserveSpawns(holePrefab, allPossibleGridPositions.Count, brushCanvasRect?.SceneObject);
         paintedGridPositions.EnsureCapacity(allPossibleGridPositions.Count);
+        // The shower's own emitter plays on the first stamp: its room is made now.
+        if (sound_Name == SoundName.Shower) SceneObject.GetComponentInChildren<ParticleSystem>(includeInactive: true)?.ReserveParticles();
     }
 
     private bool prepared;

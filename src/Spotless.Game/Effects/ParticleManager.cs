@@ -6,10 +6,17 @@ namespace Spotless.Game.Effects;
 /// <summary>
 /// Plays particle effects by name at a scene object's place. One persistent manager serves the
 /// whole run of its world: the first one created wins and keeps itself across scenes; any later one removes
-/// its own object at once.
+/// its own object at once. Effects that go after their time go back to their template whole and
+/// are played again from there: a scene load tops each effect up to <see cref="ReadyCopies"/>
+/// copies made ahead, so playing one in the middle of a level builds nothing.
 /// </summary>
-public sealed class ParticleManager : Component
+public sealed class ParticleManager : Component, IPreparesOnLoad
 {
+    /// <summary>Copies of each effect kept ready: the most of one effect a level has on screen at once.</summary>
+    public const int ReadyCopies = 3;
+
+    private readonly List<ParticleSystem> _systems = new();
+
     /// <summary>The manager of one world.</summary>
     public sealed class RunState
     {
@@ -48,6 +55,23 @@ public sealed class ParticleManager : Component
     }
 
     /// <inheritdoc/>
+    public void PrepareOnLoad()
+    {
+        if (Of(World).Instance != this) return;
+        foreach (var template in particleDict.Values)
+            World.ReserveSpawns(template, ReadyCopies - template.Spares, prepare: _reserveParticles ??= ReserveParticles);
+    }
+
+    private Action<SceneObject>? _reserveParticles;
+
+    private void ReserveParticles(SceneObject copy)
+    {
+        copy.GetComponentsInChildren(_systems, includeInactive: true);
+        foreach (var system in _systems) system.ReserveParticles();
+        _systems.Clear();
+    }
+
+    /// <inheritdoc/>
     protected override void OnDestroy()
     {
         var run = Of(World);
@@ -72,7 +96,7 @@ public sealed class ParticleManager : Component
         effect.GetComponent<ParticleSystem>()?.Play();
         if (autoDestroy)
         {
-            World.Destroy(effect, destroyDelay);
+            World.Retire(effect, template, destroyDelay);
             return;
         }
         if (activeParticles.Remove(particleName, out var older) && !older.IsDestroyed) World.Destroy(older);

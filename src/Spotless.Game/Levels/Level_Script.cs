@@ -13,7 +13,7 @@ namespace Spotless.Game.Levels;
 /// brush canvas, and the steps a level is chained from (gather, open, slide in, reward, switch,
 /// finish). Each level's own class names its chain's operations and calls these steps in order.
 /// </summary>
-public abstract class Level_Script : Component
+public abstract class Level_Script : Component, IPreparesOnLoad
 {
     /// <summary>Seconds of the fades to and from black.</summary>
     protected const float Fade_Duration = 1.5f;
@@ -75,6 +75,12 @@ public abstract class Level_Script : Component
         Zem_SoundManager.Of(World).Instance?.Task_Complete();
         Spawn_Coin(Tools[n]);
         Closing_Fade(next);
+    }
+
+    /// <summary>Makes a reward coin ahead for each tool (the tools are this object's children), so a reward builds nothing.</summary>
+    public void PrepareOnLoad()
+    {
+        if (GameHandler.Of(World).instance?.coin_Prefab is { } coin) World.ReserveSpawns(coin, SceneObject.ChildCount, SceneObject.Parent);
     }
 
     /// <summary>A reward coin at <paramref name="at"/>, unrotated, beside this object.</summary>

@@ -1,15 +1,21 @@
 using System.Globalization;
-using System.Net.Sockets;
 
 namespace Spotless.Desktop.Tests.Support;
 
 /// <summary>
-/// The display window tests use: always an Xvfb of our own on a free display number, stopped
-/// by its process id when disposed. The one in DISPLAY is never used, so a test run from a
-/// desktop session opens no window on the user's screen and never moves the user's mouse.
+/// The display window tests use: always an Xvfb of our own, stopped by its process id when
+/// disposed. The one in DISPLAY is never used, so a test run from a desktop session opens no
+/// window on the user's screen and never moves the user's mouse.
 /// </summary>
+/// <remarks>
+/// The server picks its own free display number and writes it once it is ready (-displayfd),
+/// so two test runs never race for a number, and the lock files a killed server left behind
+/// (it clears them itself when their owner is gone) never make the machine run out of numbers.
+/// It is stopped with SIGTERM, on which it removes its own lock and socket.
+/// </remarks>
 internal sealed class VirtualDisplay : IDisposable
 {
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
     private readonly ChildProcess _xvfb;
 
     private VirtualDisplay(string name, ChildProcess xvfb)
@@ -20,60 +26,19 @@ internal sealed class VirtualDisplay : IDisposable
 
     public string Name { get; }
 
-    public static VirtualDisplay Start()
+    public static VirtualDisplay Start(string screen = "1280x720x24")
     {
-        for (var n = 90 + Environment.ProcessId % 50; n < 400; n++)
+        var xvfb = ChildProcess.Start("Xvfb", new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" });
+        if (xvfb.WaitForOutput(line => int.TryParse(line, NumberStyles.None, CultureInfo.InvariantCulture, out _), Patience))
         {
-            if (HeldByLiveServer(n)) continue;
-            var name = ":" + n.ToString(CultureInfo.InvariantCulture);
-            var xvfb = ChildProcess.Start("Xvfb", new[] { name, "-screen", "0", "1280x720x24", "-nolisten", "tcp" });
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !xvfb.HasExited && !Answers(n)) Thread.Sleep(20);
-            if (!xvfb.HasExited && Answers(n)) return new VirtualDisplay(name, xvfb);
-            xvfb.Dispose(); // lost a race for the number, or it failed: try the next one
+            var number = xvfb.Output.First(line => int.TryParse(line, NumberStyles.None, CultureInfo.InvariantCulture, out _));
+            return new VirtualDisplay(":" + number, xvfb);
         }
-        throw new InvalidOperationException("no free display number for Xvfb");
+        var transcript = xvfb.Transcript;
+        xvfb.Dispose();
+        throw new InvalidOperationException("Xvfb did not come up: " + transcript);
     }
 
-    /// <summary>
-    /// Whether display <paramref name="n"/> has a lock file naming a process that still runs. A
-    /// server that was killed leaves its lock and socket behind; a new server takes such a number
-    /// over, so leftovers do not use the numbers up.
-    /// </summary>
-    private static bool HeldByLiveServer(int n)
-    {
-        string text;
-        try
-        {
-            text = File.ReadAllText($"/tmp/.X{n}-lock").Trim();
-        }
-        catch (FileNotFoundException)
-        {
-            return false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return true; // unreadable: leave it to whoever owns it
-        }
-        return !int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var pid) || Directory.Exists($"/proc/{pid}");
-    }
-
-    // A socket left by a dead server refuses connections; the live one accepts them.
-    private static bool Answers(int n)
-    {
-        using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-        try
-        {
-            socket.Connect(new UnixDomainSocketEndPoint($"/tmp/.X11-unix/X{n}"));
-            return true;
-        }
-        catch (SocketException)
-        {
-            return false;
-        }
-    }
-
-    /// <summary>Stops the server with SIGTERM, so that it removes its lock and socket, then makes sure it is gone.</summary>
     public void Dispose()
     {
         _xvfb.Signal("TERM");

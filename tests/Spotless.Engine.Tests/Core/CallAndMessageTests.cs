@@ -39,6 +39,19 @@ public sealed class CallAndMessageTests
         private void Take(SceneObject from) => Last = from;
     }
 
+    // Both met for the first time in the test that uses them.
+    private sealed class Humming : Component
+    {
+        public int Hums;
+
+        private void Hum_Stop() => Hums++;
+    }
+
+    private sealed class Bystander : Component
+    {
+        public void Wave() { }
+    }
+
     private Script MakeScript()
     {
         var script = _world.CreateObject("Working").AddComponent<Script>();
@@ -105,6 +118,29 @@ public sealed class CallAndMessageTests
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal((1, target), (receiver.Pings, receiver.Last));
+        Assert.Equal(0, allocated);
+        Assert.Empty(_log);
+    }
+
+    [Fact]
+    public void A_message_the_other_components_of_its_object_lack_allocates_nothing_the_first_time()
+    {
+        var target = _world.CreateObject("Sound");
+        target.AddComponent<Bystander>();
+        var humming = target.AddComponent<Humming>();
+        target.AddComponent<Bystander>();
+        _world.StepFrames();
+
+        // Another name, already asked of a bystander once, so the measure is of this name alone.
+        var other = _world.CreateObject("Other");
+        other.AddComponent<Listener>();
+        other.AddComponent<Bystander>();
+        other.SendMessage("Ready_For_Work");
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        target.SendMessage("Hum_Stop");
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(1, humming.Hums);
         Assert.Equal(0, allocated);
         Assert.Empty(_log);
     }

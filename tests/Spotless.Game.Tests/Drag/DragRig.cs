@@ -63,7 +63,7 @@ internal sealed class DragRig : IDisposable
 
     public List<string> Errors { get; } = new();
 
-    /// <summary>Effects built by the particle manager, by name.</summary>
+    /// <summary>Effects the particle manager played, by name (a copy it plays again counts again).</summary>
     public Dictionary<string, int> Effects { get; } = new();
 
     public int EffectCount(string name) => Effects.GetValueOrDefault(name);
@@ -71,9 +71,19 @@ internal sealed class DragRig : IDisposable
     private ObjectTemplate Counted(string name) =>
         new(name, () =>
         {
-            Effects[name] = EffectCount(name) + 1;
-            return new SceneObject(name + "_Effect");
+            var effect = new SceneObject(name + "_Effect");
+            effect.AddComponent(new PlayCounter { Plays = Effects, Name = name });
+            return effect;
         });
+
+    // Effects go back to their template and are played again, so plays are counted as they come on.
+    private sealed class PlayCounter : Component
+    {
+        public Dictionary<string, int> Plays = new();
+        public string Name = "";
+
+        protected override void OnEnable() => Plays[Name] = Plays.GetValueOrDefault(Name) + 1;
+    }
 
     /// <summary>A rectangle with point anchors at its parent's centre, placed at <paramref name="position"/>.</summary>
     public SceneObject Rect(string name, Vector2 position, Vector2 size, SceneObject? parent = null, bool image = true)

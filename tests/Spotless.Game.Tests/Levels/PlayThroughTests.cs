@@ -100,6 +100,46 @@ public sealed class PlayThroughTests : IDisposable
         Assert.Empty(_problems);
     }
 
+    [Theory(Skip = "still 8-10 KB a level: the preference store's stale flush writing its file (6 KB), routine iterators (about 100 B a start) and 1-2 KB in pointer dispatch")]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Tools_at_work_allocate_nothing_frame_to_frame_after_load(int level)
+    {
+        Preferences.Of(_world).Instance.SceneLoadName2 = level;
+        Assert.True(SpotlessGame.Start(_world, $"Mode_0_{level}"));
+        _host.StepSeconds(2.0);
+        var script = _world.FindComponent<Level_Script>()!;
+
+        // Every frame from each pick-up to its drop: the glide to the finger, the holes stamped,
+        // the work sounds and effects started and stopped, the pour's gauges and messages.
+        _gestureBytes = 0;
+        for (var i = 0; i < script.Tools.Count; i++)
+        {
+            var tool = script.Tools[i];
+            if (tool.GetComponent<Drag_With_Area>() is { } zone) Pour(zone);
+            else Rub(tool.GetComponent<Drag_And_Hide>()!);
+            _host.StepSeconds(5.0);
+        }
+
+        Assert.Equal(script.Tools.Count, Zem_Game_Balance.Of(_world).current_coins);
+        Assert.Equal(0, _gestureBytes);
+        Assert.Empty(_problems);
+    }
+
+    private long _gestureBytes;
+
+    // One frame of a gesture, its allocations counted.
+    private void Gesture(Vector2 at, bool press = false, bool release = false)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        if (press) _host.Press(at);
+        else if (release) _host.Release();
+        else _host.MoveTo(at);
+        _gestureBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
     // Holds the zone tool's nozzle over its tub, jiggling a little, until the level takes the drag away.
     private void Pour(Drag_With_Area zone)
     {
@@ -108,9 +148,9 @@ public sealed class PlayThroughTests : IDisposable
         var nozzle = Screen(zone.overlapZone!) - Screen(tool);
         var over = Centre(zone.targetRect!) - nozzle;
         Grab(tool);
-        for (var s = 1; s <= 10; s++) _host.MoveTo(Vector2.Lerp(_host.Pointer, over, s / 10f));
-        for (var i = 0; i < 120 && zone.IsAlive; i++) _host.MoveTo(over + new Vector2(i % 2 == 0 ? 3f : -3f, 0f));
-        _host.Release();
+        for (var s = 1; s <= 10; s++) Gesture(Vector2.Lerp(_host.Pointer, over, s / 10f));
+        for (var i = 0; i < 120 && zone.IsAlive; i++) Gesture(over + new Vector2(i % 2 == 0 ? 3f : -3f, 0f));
+        Gesture(_host.Pointer, release: true);
 
         Assert.False(zone.IsAlive);
         _host.StepSeconds(0.2);
@@ -130,9 +170,9 @@ public sealed class PlayThroughTests : IDisposable
             for (var s = 0; s <= 20 && !drag.IsCompleted; s++)
             {
                 var t = row % 2 == 0 ? s / 20f : 1f - s / 20f;
-                _host.MoveTo(new Vector2(min.X + 6f + t * (max.X - min.X - 12f), y));
+                Gesture(new Vector2(min.X + 6f + t * (max.X - min.X - 12f), y));
             }
-        _host.Release();
+        Gesture(_host.Pointer, release: true);
 
         Assert.True(drag.IsCompleted);
         Assert.True(brush.ChildCount > 0);
@@ -146,8 +186,8 @@ public sealed class PlayThroughTests : IDisposable
     private void Grab(SceneObject tool)
     {
         var at = Screen(tool);
-        _host.Press(at);
-        _host.MoveTo(at + new Vector2(12f, 0f));
+        Gesture(at, press: true);
+        Gesture(at + new Vector2(12f, 0f));
     }
 
     private Vector2 Screen(SceneObject o) => _world.Camera.WorldToScreen(o.Transform.Position);

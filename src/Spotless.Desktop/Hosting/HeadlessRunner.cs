@@ -17,6 +17,8 @@ public static class HeadlessRunner
     public static int Run(GameHost host)
     {
         if (!host.LoadFirstScene()) return ExitCodes.NoSuchScene;
+        // No one sees the pointer of a headless run: its hover shapes and highlights go unread.
+        host.World.Pointer.TracksHover = false;
         var player = host.Player;
         var startedMs = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         var loop = System.Diagnostics.Stopwatch.StartNew();

@@ -58,6 +58,13 @@ public sealed class PointerEvents
     public SceneObject? Hovered { get; private set; }
 
     /// <summary>
+    /// Whether the pointer is followed between presses (<see cref="Hovered"/> and
+    /// <see cref="Cursor"/>). A run nobody sees (headless) turns it off and saves a raycast a frame;
+    /// presses, drags and clicks are routed the same either way.
+    /// </summary>
+    public bool TracksHover { get; set; } = true;
+
+    /// <summary>
     /// The pointer shape that says what a press here would do: a hand over something clickable,
     /// a grab over something draggable and while dragging, else the arrow.
     /// </summary>
@@ -67,7 +74,7 @@ public sealed class PointerEvents
     {
         var input = _world.Input;
         var position = input.Pointer;
-        Hover(position);
+        if (TracksHover) Hover(position);
         var edges = input.Edges;
         if (edges.Count > 0)
         {

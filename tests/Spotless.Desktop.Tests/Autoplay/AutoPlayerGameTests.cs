@@ -1,6 +1,7 @@
 using Spotless.Autoplay;
 using Spotless.Desktop.Hosting;
 using Spotless.Engine;
+using Spotless.Game.Flow;
 
 namespace Spotless.Desktop.Tests.Autoplay;
 
@@ -62,8 +63,10 @@ public sealed class AutoPlayerGameTests : IDisposable
         Assert.True(presses >= 1 + 2 * AutoPlayer.ModeCount, $"{presses} presses");
     }
 
-    [Fact]
-    public void An_exit_question_left_open_over_a_level_is_answered_no_and_the_mode_is_still_cleared()
+    [Theory]
+    [InlineData(nameof(GameHandler.Exit), "No on the exit panel")]
+    [InlineData(nameof(GameHandler.Settings), "the settings gear, to close the settings")]
+    public void An_exit_question_or_the_settings_buttons_left_open_over_a_level_are_closed_and_the_mode_is_still_cleared(string opener, string closer)
     {
         var log = new Log();
         var lines = new List<string>();
@@ -79,9 +82,10 @@ public sealed class AutoPlayerGameTests : IDisposable
             sceneFrames++;
             // In two levels: as soon as it starts, and three seconds into the work.
             var openAt = scene == "Mode_0_0" ? 2 : scene == "Mode_0_1" ? 180 : -1;
-            if (sceneFrames == openAt && host.World.FindComponent<Spotless.Game.Flow.GameHandler>() is { } handler)
+            if (sceneFrames == openAt && host.World.FindComponent<GameHandler>() is { } handler)
             {
-                handler.Exit();
+                if (opener == nameof(GameHandler.Exit)) handler.Exit();
+                else handler.Settings();
                 opened.Add(scene!);
             }
             var input = host.Player!.NextInput();
@@ -91,8 +95,8 @@ public sealed class AutoPlayerGameTests : IDisposable
 
         Assert.Equal(["Mode_0_0", "Mode_0_1"], opened);
         Assert.True(host.Player!.HasCleared(0), $"player: {host.Player.Doing}");
-        Assert.Contains("autoplay: pressing No on the exit panel in Mode_0_0", lines);
-        Assert.Contains("autoplay: pressing No on the exit panel in Mode_0_1", lines);
+        Assert.Contains($"autoplay: pressing {closer} in Mode_0_0", lines);
+        Assert.Contains($"autoplay: pressing {closer} in Mode_0_1", lines);
         Assert.DoesNotContain(lines, l => l.Contains("Exit_Yes", StringComparison.Ordinal));
     }
 

@@ -1,11 +1,13 @@
 using System.Numerics;
 using Spotless.Autoplay;
+using Spotless.Desktop.Tests.Robustness;
 using Spotless.Engine;
 using Spotless.Engine.UI;
 
 namespace Spotless.Desktop.Tests.Autoplay;
 
 /// <summary>The player's strokes on stand-in tools: what the pointer events really did to them.</summary>
+[Collection(MemoryCollection.Name)]
 public sealed class AutoPlayerToolTests
 {
     private static (ToolLevel Level, Scrubber Scrubber) ScrubLevel(float share, int cellsPerDrag, bool covered = false)

@@ -17,6 +17,7 @@ public sealed partial class SceneDataFuzzTests(AssetCopy assets, Xunit.Abstracti
 {
     private const string Menu = "MainMenu";
     private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("spotless-fuzz-");
+    private int _checks;
 
     public void Dispose() => _data.Delete(recursive: true);
 
@@ -88,7 +89,10 @@ public sealed partial class SceneDataFuzzTests(AssetCopy assets, Xunit.Abstracti
         var errors = new List<string>();
         var log = new Log();
         log.AddListener((level, text) => { if (level == LogLevel.Error) lock (errors) errors.Add(text); });
-        var options = new LaunchOptions { Headless = true, DataDir = _data.FullName, Scene = start, Seconds = 2 };
+        // A data folder per case: a process forked at the moment the last host let go of its
+        // folder holds a copy of the lock's descriptor until it runs its program.
+        var data = _data.CreateSubdirectory($"{_checks++}");
+        var options = new LaunchOptions { Headless = true, DataDir = data.FullName, Scene = start, Seconds = 2 };
         GameHost host;
         try
         {

@@ -1,5 +1,8 @@
+using Spotless.Engine.Tests.Support;
+
 namespace Spotless.Engine.Tests.Core;
 
+[Collection(AllocationCollection.Name)]
 public sealed class CallAndMessageTests
 {
     private readonly World _world = new();

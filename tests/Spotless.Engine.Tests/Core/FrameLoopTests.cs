@@ -1,9 +1,11 @@
 using Spotless.Engine.Hosting;
 using Spotless.Engine.Persistence;
 using Spotless.Engine.Tests.Persistence;
+using Spotless.Engine.Tests.Support;
 
 namespace Spotless.Engine.Tests.Core;
 
+[Collection(AllocationCollection.Name)]
 public sealed class FrameLoopTests
 {
     private sealed class Busy : Component

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Spotless.Engine.Tests.Support;
 
 namespace Spotless.Engine.Tests.Core;
 
+[Collection(AllocationCollection.Name)]
 public sealed class RetireTests
 {
     private readonly World _world = new();

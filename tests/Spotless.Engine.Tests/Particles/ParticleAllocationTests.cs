@@ -1,8 +1,10 @@
 using Spotless.Engine.Particles;
 using Spotless.Engine.Rendering;
+using Spotless.Engine.Tests.Support;
 
 namespace Spotless.Engine.Tests.Particles;
 
+[Collection(AllocationCollection.Name)]
 public class ParticleAllocationTests
 {
     private const float Frame = 1f / 60f;

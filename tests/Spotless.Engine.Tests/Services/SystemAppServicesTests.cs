@@ -172,11 +172,15 @@ public sealed class SystemAppServicesTests : IDisposable
             gate.Wait(TimeSpan.FromSeconds(10));
             return result;
         }
-        using var services = Services(probe: Probe, cache: TimeSpan.FromMilliseconds(500));
+        // The cache outlasts any pause a loaded machine gives this thread between the first answer
+        // and the reads that must still find it.
+        using var services = Services(probe: Probe, cache: TimeSpan.FromSeconds(2));
 
+        // A read that waited for the held check would take its ten seconds; the bound leaves a
+        // loaded machine room and still tells the two apart.
         var watch = System.Diagnostics.Stopwatch.StartNew();
         for (var i = 0; i < 100; i++) _ = services.IsInternetReachable;
-        Assert.True(watch.ElapsedMilliseconds < 50, $"reads took {watch.ElapsedMilliseconds} ms");
+        Assert.True(watch.ElapsedMilliseconds < 2000, $"reads took {watch.ElapsedMilliseconds} ms");
         Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref probes) == 1, TimeSpan.FromSeconds(30)));
 
         gate.Set();

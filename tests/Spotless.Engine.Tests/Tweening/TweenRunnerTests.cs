@@ -1,8 +1,10 @@
 using System.Numerics;
 using Spotless.Engine.Tweening;
+using Spotless.Engine.Tests.Support;
 
 namespace Spotless.Engine.Tests.Tweening;
 
+[Collection(AllocationCollection.Name)]
 public class TweenRunnerTests
 {
     private static void Near(Vector3 expected, Vector3 actual) =>

@@ -2,9 +2,11 @@ using System.Numerics;
 using Spotless.Engine.Assets;
 using Spotless.Engine.Rendering;
 using Spotless.Engine.UI;
+using Spotless.Engine.Tests.Support;
 
 namespace Spotless.Engine.Tests.UI;
 
+[Collection(AllocationCollection.Name)]
 public class UiAllocationTests
 {
     /// <summary>Moves the tool to the pointer on every drag move, as the game's drag components do.</summary>

@@ -8,7 +8,8 @@ namespace Spotless.Game.Tests.Ads;
 
 /// <summary>
 /// A world with a scripted ad service, a recording analytics client and app services whose
-/// memory and reachability the test sets; <see cref="Create"/> adds a manager configured by the test.
+/// memory and reachability the test sets; <see cref="Create"/> adds a manager configured by the test
+/// and returns once the manager's analytics start step, if it began one, has ended.
 /// </summary>
 internal sealed class AdsRig
 {
@@ -37,14 +38,23 @@ internal sealed class AdsRig
         configure?.Invoke(m);
         o.AddComponent(m);
         World.AddRootAndAttach(o);
+        if (Analytics.Calls.Contains("check")) WaitForAnalytics(AnalyticsStartEnded);
         return m;
     }
+
+    /// <summary>
+    /// Whether the analytics start step has written its last line. It runs on a thread pool thread,
+    /// so a test that marks the log before it ends would find that line among its own.
+    /// </summary>
+    private bool AnalyticsStartEnded() => Lines.Any(l =>
+        l == "Logging an Event: First Open"
+        || l.StartsWith("Could not resolve all analytics dependencies: ", StringComparison.Ordinal)
+        || l.StartsWith("Exception Generated", StringComparison.Ordinal));
 
     /// <summary>A manager whose start-up is done: the SDK initialised and every load of the start-up batch answered with an advert.</summary>
     public AdsManager Started(bool appOpen = true, Action<AdsManager>? configure = null, SceneObject? loading = null)
     {
         var m = Create(configure, appOpen, loading: loading);
-        WaitForAnalytics(() => Lines.Contains("Logging an Event: First Open"));
         Step();
         if (Service.PendingInit is not null) Service.CompleteInit();
         Seconds(5);

@@ -4,8 +4,8 @@ namespace Spotless.Game.Tests.Effects;
 
 /// <summary>
 /// A level's effects draw between its own canvas and the HUD, so the closing fade (the HUD's
-/// first child) covers them with the rest of the level; only the win panel's celebration draws
-/// over the HUD.
+/// first child) covers them with the rest of the level. That holds for the achievement stars too:
+/// the popped bubbles and the filled bowl fade to black while their stars still fly.
 /// </summary>
 public sealed class ParticleLayerTests
 {
@@ -13,17 +13,14 @@ public sealed class ParticleLayerTests
     private static readonly JsonDocumentOptions Lenient = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
     [Fact]
-    public void Work_effects_draw_under_the_fade_and_the_celebration_over_the_hud()
+    public void Every_effect_draws_under_the_fade()
     {
         var hud = Orders(Path.Combine(Templates, "LevelHud.json"), "Canvas", "SortOrder").Min();
         foreach (var file in Directory.GetFiles(Path.Combine(Templates, "Particles"), "*.json"))
         {
             var name = Path.GetFileNameWithoutExtension(file);
             foreach (var order in Orders(file, "ParticleSystem", "SortingOrder"))
-            {
-                if (name == "Achievement") Assert.True(order > hud, $"{name} draws at {order}, under the HUD ({hud})");
-                else Assert.True(order > 0 && order < hud, $"{name} draws at {order}: over the level HUD ({hud}) and its fade");
-            }
+                Assert.True(order > 0 && order < hud, $"{name} draws at {order}: over the level HUD ({hud}) and its fade");
         }
     }
 

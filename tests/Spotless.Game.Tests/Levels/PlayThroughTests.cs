@@ -92,6 +92,9 @@ public sealed class PlayThroughTests : IDisposable
         Assert.True(SpotlessGame.Start(_world, scene));
         // Past the opening: the fade is over and the attention, guide arrow and brush canvas run.
         _host.StepSeconds(3.0);
+        // One round of the waiting loop first: what it does for the first time in this process
+        // (a message bound, a shared cache grown) depends on which tests ran before, not on the level.
+        _host.StepSeconds(5.0);
         var before = GC.GetAllocatedBytesForCurrentThread();
         _host.StepSeconds(5.0);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;

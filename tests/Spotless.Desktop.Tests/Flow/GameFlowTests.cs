@@ -1,6 +1,6 @@
 using Spotless.Desktop.Tests.Support;
 
-namespace Spotless.Desktop.Tests;
+namespace Spotless.Desktop.Tests.Flow;
 
 /// <summary>The game's scene flow through the built executable, headless, from a given data folder.</summary>
 public sealed class GameFlowTests : IDisposable

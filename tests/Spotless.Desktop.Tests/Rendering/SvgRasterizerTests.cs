@@ -1,7 +1,7 @@
 using Spotless.Desktop.Rendering;
 using Spotless.Engine;
 
-namespace Spotless.Desktop.Tests;
+namespace Spotless.Desktop.Tests.Rendering;
 
 public class SvgRasterizerTests
 {

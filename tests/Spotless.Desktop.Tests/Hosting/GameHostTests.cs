@@ -3,7 +3,7 @@ using Spotless.Desktop.Hosting;
 using Spotless.Engine;
 using Spotless.Engine.Services;
 
-namespace Spotless.Desktop.Tests;
+namespace Spotless.Desktop.Tests.Hosting;
 
 public class GameHostTests
 {

@@ -1,7 +1,7 @@
 using Spotless.Desktop.Hosting;
 using Spotless.Desktop.Tests.Support;
 
-namespace Spotless.Desktop.Tests;
+namespace Spotless.Desktop.Tests.Hosting;
 
 /// <summary>The built executable's exits that need no display.</summary>
 public class ExecutableTests

@@ -3,7 +3,7 @@ using Spotless.Desktop.Tests.Support;
 using Spotless.Engine;
 using Xunit.Abstractions;
 
-namespace Spotless.Desktop.Tests;
+namespace Spotless.Desktop.Tests.Window;
 
 /// <summary>The window's size and place are kept in a file of their own and restored at the next launch.</summary>
 public sealed class WindowPlacementTests : IDisposable

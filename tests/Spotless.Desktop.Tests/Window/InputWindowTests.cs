@@ -1,7 +1,7 @@
 using Spotless.Desktop.Tests.Support;
 using Xunit.Abstractions;
 
-namespace Spotless.Desktop.Tests;
+namespace Spotless.Desktop.Tests.Window;
 
 /// <summary>
 /// Real X input whose press and release arrive together (xdotool click and key send them with

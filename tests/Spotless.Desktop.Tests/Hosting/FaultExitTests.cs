@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Spotless.Desktop.Tests.Support;
 
-namespace Spotless.Desktop.Tests;
+namespace Spotless.Desktop.Tests.Hosting;
 
 /// <summary>The built executable under faults from outside: bad folders, two copies, signals, hostile arguments.</summary>
 [Collection(DesktopCollection.Name)]

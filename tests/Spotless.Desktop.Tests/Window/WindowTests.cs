@@ -7,7 +7,7 @@ using Spotless.Desktop.Tests.Support;
 using Spotless.Engine;
 using Xunit.Abstractions;
 
-namespace Spotless.Desktop.Tests;
+namespace Spotless.Desktop.Tests.Window;
 
 /// <summary>
 /// The real executable in a real window under Xvfb, driven by X input (xdotool) and read back

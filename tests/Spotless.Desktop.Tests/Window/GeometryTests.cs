@@ -1,7 +1,7 @@
 using System.Numerics;
 using Spotless.Desktop.Rendering;
 
-namespace Spotless.Desktop.Tests;
+namespace Spotless.Desktop.Tests.Window;
 
 public class GeometryTests
 {

@@ -2,7 +2,7 @@ using SkiaSharp;
 using Spotless.Desktop.Tests.Support;
 using Xunit.Abstractions;
 
-namespace Spotless.Desktop.Tests;
+namespace Spotless.Desktop.Tests.Flow;
 
 /// <summary>
 /// The game's first screens in a real window under Xvfb: the splash, the menu, a click on Play

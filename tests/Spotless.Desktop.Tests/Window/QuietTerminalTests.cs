@@ -1,6 +1,6 @@
 using Spotless.Desktop.Tests.Support;
 
-namespace Spotless.Desktop.Tests;
+namespace Spotless.Desktop.Tests.Window;
 
 /// <summary>What a player sees in the terminal on a machine with no sound server or screensaver helper.</summary>
 [Collection(DesktopCollection.Name)]

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Spotless.Desktop.Tests;
+namespace Spotless.Desktop.Tests.Hosting;
 
 /// <summary>Only the executable may use the window library; the engine and the game stay headless.</summary>
 public class LayeringTests

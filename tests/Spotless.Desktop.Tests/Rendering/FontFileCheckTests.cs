@@ -1,6 +1,6 @@
 using Spotless.Desktop.Rendering;
 
-namespace Spotless.Desktop.Tests;
+namespace Spotless.Desktop.Tests.Rendering;
 
 public class FontFileCheckTests
 {

@@ -1,7 +1,7 @@
 using Spotless.Desktop.Tests.Support;
 using Xunit.Abstractions;
 
-namespace Spotless.Desktop.Tests;
+namespace Spotless.Desktop.Tests.Audio;
 
 /// <summary>
 /// The background music through a real sound server: the menu in a window is heard from its

@@ -2,7 +2,7 @@ using SkiaSharp;
 using Spotless.Desktop.Tests.Support;
 using Xunit.Abstractions;
 
-namespace Spotless.Desktop.Tests;
+namespace Spotless.Desktop.Tests.Rendering;
 
 /// <summary>Text in the real window: placed by its ink in its box, and shrunk to fit a box it would spill out of.</summary>
 [Collection(DesktopCollection.Name)]

@@ -3,7 +3,7 @@ using Spotless.Desktop.Hosting;
 using Spotless.Desktop.Tests.Support;
 using Spotless.Engine;
 
-namespace Spotless.Desktop.Tests;
+namespace Spotless.Desktop.Tests.Hosting;
 
 /// <summary>What --trace prints and what spotless.log keeps: each line on the run's game-time line.</summary>
 public sealed partial class TraceTests : IDisposable

@@ -2,7 +2,7 @@ using Spotless.Desktop.Audio;
 using Spotless.Desktop.Tests.Support;
 using Xunit.Abstractions;
 
-namespace Spotless.Desktop.Tests;
+namespace Spotless.Desktop.Tests.Audio;
 
 /// <summary>
 /// The game's own sounds through a real sound server: the task-complete effect and the soap

@@ -1,7 +1,7 @@
 using Spotless.Desktop.Tests.Support;
 using Xunit.Abstractions;
 
-namespace Spotless.Desktop.Tests;
+namespace Spotless.Desktop.Tests.Audio;
 
 /// <summary>
 /// Real sound output: the executable's --sound-check plays a 440 Hz half-second tone, then a

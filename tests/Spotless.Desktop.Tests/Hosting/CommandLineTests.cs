@@ -1,6 +1,6 @@
 using Spotless.Desktop;
 
-namespace Spotless.Desktop.Tests;
+namespace Spotless.Desktop.Tests.Hosting;
 
 public class CommandLineTests
 {

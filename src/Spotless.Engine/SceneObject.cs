@@ -40,6 +40,9 @@ public sealed class SceneObject
 
     internal List<SceneObject> ChildList => _children;
 
+    /// <summary>Makes room for <paramref name="count"/> more children, so adding them during play grows nothing.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(_children.Count + count);
+
     /// <summary>True once destroyed (or marked to be destroyed at the end of this frame).</summary>
     public bool IsDestroyed { get; internal set; }
 

@@ -475,7 +475,9 @@ public sealed partial class World
 
     private void ForgetAll(SceneObject o)
     {
-        foreach (var c in o.Components) Scheduler.Forget(c);
+        // Indexed: a foreach over the read-only view would box its enumerator at every retire.
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++) Scheduler.Forget(components[i]);
         foreach (var child in o.ChildList) ForgetAll(child);
     }
 
@@ -503,7 +505,8 @@ public sealed partial class World
     private static void MarkDestroyed(SceneObject o)
     {
         o.IsDestroyed = true;
-        foreach (var c in o.Components) c.DestroyMarked = true;
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++) components[i].DestroyMarked = true;
         foreach (var child in o.ChildList) MarkDestroyed(child);
     }
 
@@ -552,8 +555,10 @@ public sealed partial class World
     private void TearDown(SceneObject o)
     {
         foreach (var child in o.ChildList) TearDown(child);
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.Destroyed) continue;
             Scheduler.Forget(c);
             if (c.Created) Call(c, Lifecycle.Destroy);

@@ -96,6 +96,17 @@ public sealed class PreferenceStore
         get { lock (_gate) return !_readOnly; }
     }
 
+    /// <summary>
+    /// Times the store has set about writing its file, failed tries included: opening a file costs
+    /// a few objects, so a frame that flushes is the one frame of play that allocates.
+    /// </summary>
+    public int FileWrites
+    {
+        get { lock (_gate) return _fileWrites; }
+    }
+
+    private int _fileWrites;
+
     /// <summary>True when some writes are not in the file yet.</summary>
     public bool HasUnflushedWrites
     {
@@ -254,14 +265,16 @@ public sealed class PreferenceStore
 
     private bool TryWriteLocked()
     {
-        var bytes = Serialize(_values);
+        _fileWrites++;
+        var bytes = SerializeLocked();
         // Created new under a name nobody can guess: a file or link planted in advance is never written through.
         var temp = Path.Combine(DataDirectory, $"{FileName}.{Path.GetRandomFileName()}.tmp");
         var created = false;
         try
         {
-            Directory.CreateDirectory(DataDirectory);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            if (!Directory.Exists(DataDirectory)) Directory.CreateDirectory(DataDirectory);
+            // Unbuffered: the file goes down in one write, and a stream buffer would cost 4 KB a flush.
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
                 created = true;
                 stream.Write(bytes);
@@ -283,21 +296,31 @@ public sealed class PreferenceStore
         return false;
     }
 
-    internal static byte[] Serialize(IReadOnlyDictionary<string, object> values)
+    // Made once and reused by every write (under the gate): a flush during play builds only what
+    // opening the file takes.
+    private readonly ArrayBufferWriter<byte> _buffer = new(1024);
+    private Utf8JsonWriter? _writer;
+    private readonly List<string> _keys = new();
+
+    private ReadOnlySpan<byte> SerializeLocked()
     {
-        var buffer = new ArrayBufferWriter<byte>();
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, NewLine = "\n" }))
+        _buffer.ResetWrittenCount();
+        var writer = _writer ??= new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true, NewLine = "\n" });
+        writer.Reset(_buffer);
+        _keys.Clear();
+        foreach (var key in _values.Keys) _keys.Add(key);
+        _keys.Sort(StringComparer.Ordinal);
+        writer.WriteStartObject();
+        for (var i = 0; i < _keys.Count; i++)
         {
-            writer.WriteStartObject();
-            foreach (var key in values.Keys.Order(StringComparer.Ordinal))
-            {
-                if (values[key] is int number) writer.WriteNumber(key, number);
-                else writer.WriteString(key, (string)values[key]);
-            }
-            writer.WriteEndObject();
+            var key = _keys[i];
+            if (_values[key] is int number) writer.WriteNumber(key, number);
+            else writer.WriteString(key, (string)_values[key]);
         }
-        buffer.Write("\n"u8);
-        return buffer.WrittenSpan.ToArray();
+        writer.WriteEndObject();
+        writer.Flush();
+        _buffer.Write("\n"u8);
+        return _buffer.WrittenSpan;
     }
 
     private void Load()

@@ -24,6 +24,12 @@ public sealed class CoinMover : Component
     /// <summary>Time of the backward move, in seconds.</summary>
     public float backDuration = 0.3f;
 
+    // Coins are made ahead and their flight starts during play: the routine is made with the coin.
+    private readonly Flight flight;
+
+    /// <summary>Makes the mover with its flight routine.</summary>
+    public CoinMover() => flight = new Flight(this);
+
     /// <inheritdoc/>
     protected override void OnSceneStart()
     {
@@ -38,35 +44,67 @@ public sealed class CoinMover : Component
         var direction = end - start;
         direction = direction.Length() <= 1e-5f ? Vector3.Zero : Vector3.Normalize(direction);
         var backPos = start - direction * backOffset;
-        StartRoutine(MoveBackThenToTarget(backPos, start, end));
+        StartRoutine(flight.Restart(backPos, start, end));
     }
 
-    private IEnumerator<Wait> MoveBackThenToTarget(Vector3 backPos, Vector3 start, Vector3 end)
+    /// <summary>
+    /// The <c>MoveBackThenToTarget</c> routine: the back move at one step a frame until its share
+    /// reaches 1 (at least one frame), the credit, the arc until its time is up, then the coin on
+    /// the counter and destroyed.
+    /// </summary>
+    private sealed class Flight(CoinMover owner) : IEnumerator<Wait>
     {
-        var t = 0f;
-        do
-        {
-            // A zero back duration ends the move at once (and never divides 0 by 0 at time scale 0).
-            t = backDuration > 0f ? t + Time.DeltaTime / backDuration : 1f;
-            Transform.Position = start + (backPos - start) * Math.Clamp(t, 0f, 1f);
-            yield return Wait.Frame;
-        }
-        while (t < 1f);
+        private Vector3 _back, _start, _end;
+        private float _t, _elapsed;
+        private int _state; // 0 ready, 1 moving back, 2 arcing, 3 over
 
-        Zem_Game_Balance.Of(World).Instance?.Add_Coins(1);
+        public Wait Current => Wait.Frame;
 
-        var elapsed = 0f;
-        while (elapsed < moveDuration)
+        object System.Collections.IEnumerator.Current => Current;
+
+        public Flight Restart(Vector3 back, Vector3 start, Vector3 end)
         {
-            var u = Math.Clamp(elapsed / moveDuration, 0f, 1f);
-            var p = backPos + (end - backPos) * u;
-            p.Y += MathF.Sin(u * MathF.PI) * curveHeight;
-            Transform.Position = p;
-            elapsed += Time.DeltaTime;
-            yield return Wait.Frame;
+            (_back, _start, _end) = (back, start, end);
+            _t = 0f;
+            _elapsed = 0f;
+            _state = 0;
+            return this;
         }
 
-        Transform.Position = end;
-        World.Destroy(SceneObject);
+        public bool MoveNext()
+        {
+            if (_state == 0) _state = 1;
+            else if (_state == 1 && _t >= 1f)
+            {
+                _state = 2;
+                Zem_Game_Balance.Of(owner.World).Instance?.Add_Coins(1);
+            }
+            switch (_state)
+            {
+                case 1:
+                    // A zero back duration ends the move at once (and never divides 0 by 0 at time scale 0).
+                    _t = owner.backDuration > 0f ? _t + owner.Time.DeltaTime / owner.backDuration : 1f;
+                    owner.Transform.Position = _start + (_back - _start) * Math.Clamp(_t, 0f, 1f);
+                    return true;
+                case 2 when _elapsed < owner.moveDuration:
+                    var u = Math.Clamp(_elapsed / owner.moveDuration, 0f, 1f);
+                    var p = _back + (_end - _back) * u;
+                    p.Y += MathF.Sin(u * MathF.PI) * owner.curveHeight;
+                    owner.Transform.Position = p;
+                    _elapsed += owner.Time.DeltaTime;
+                    return true;
+                case 2:
+                    _state = 3;
+                    owner.Transform.Position = _end;
+                    owner.World.Destroy(owner.SceneObject);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => _state = 0;
+
+        public void Dispose() => _state = 3;
     }
 }

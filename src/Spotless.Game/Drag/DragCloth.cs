@@ -11,7 +11,7 @@ namespace Spotless.Game.Drag;
 /// basket (<see cref="BasketDropHandler"/>) decides; an item it did not take in glides back to
 /// where it started and asks for attention again.
 /// </summary>
-public sealed class DragCloth : Component, IDragBeginHandler, IDragHandler, IDragEndHandler
+public sealed class DragCloth : Component, IDragBeginHandler, IDragHandler, IDragEndHandler, IPreparesOnLoad
 {
     /// <summary>The item's kind, compared as exact text with a basket's <see cref="BasketDropHandler.basketType"/>.</summary>
     public string? clothType;
@@ -39,6 +39,9 @@ public sealed class DragCloth : Component, IDragBeginHandler, IDragHandler, IDra
 
     /// <summary>A sorting item whose glide home ends by asking for attention again.</summary>
     public DragCloth() => spine = new DragSpine(this, DragRest.Attention);
+
+    /// <inheritdoc/>
+    public void PrepareOnLoad() => spine.PrepareOnLoad();
 
     /// <inheritdoc/>
     protected override void OnSceneStart()

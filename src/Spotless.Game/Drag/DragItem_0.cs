@@ -13,7 +13,7 @@ namespace Spotless.Game.Drag;
 /// <see cref="isSmoothlyFix"/> it does not snap: the message carries the item and the level
 /// script moves it. Let go short of the zone, it glides back with its attention animation on.
 /// </summary>
-public sealed class DragItem_0 : Component, IDragBeginHandler, IDragHandler, IDragEndHandler
+public sealed class DragItem_0 : Component, IDragBeginHandler, IDragHandler, IDragEndHandler, IPreparesOnLoad
 {
     private Vector2 startAnchoredPos;
     private CanvasGroup? canvasGroup;
@@ -53,6 +53,9 @@ public sealed class DragItem_0 : Component, IDragBeginHandler, IDragHandler, IDr
 
     /// <summary>The drop zone's rectangle, once the scene has started.</summary>
     public UiRect? DropZone => dropZoneRect;
+
+    /// <inheritdoc/>
+    public void PrepareOnLoad() => spine.PrepareOnLoad();
 
     /// <inheritdoc/>
     protected override void OnSceneStart()

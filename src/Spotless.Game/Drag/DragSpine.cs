@@ -44,10 +44,23 @@ public enum GlideSpace
 /// target exactly. A new pick-up stops a running glide where the item is. The routines run as the
 /// owner's, so they end with it.
 /// </remarks>
-public sealed class DragSpine(Component owner, DragRest rest)
+public sealed class DragSpine
 {
     /// <summary>Seconds the pick-up burst stays on the item.</summary>
     public const float PickupParticleSeconds = 2f;
+
+    private readonly Component owner;
+    private readonly DragRest rest;
+    // Every release starts a glide, so its routine is one object re-armed rather than a new iterator each time.
+    private readonly Glider glider;
+
+    /// <summary>Makes the spine of <paramref name="owner"/>, which waits with <paramref name="rest"/>.</summary>
+    public DragSpine(Component owner, DragRest rest)
+    {
+        this.owner = owner;
+        this.rest = rest;
+        glider = new Glider(this);
+    }
 
     private RoutineHandle glide;
 
@@ -68,6 +81,12 @@ public sealed class DragSpine(Component owner, DragRest rest)
         if (stopRest) StopRest();
         StopGlide();
     }
+
+    /// <summary>
+    /// Room among the item's children for the pick-up bursts that follow it (two, for a quick
+    /// second grab while the first burst lives), so a pick-up grows no list. For scene load.
+    /// </summary>
+    public void PrepareOnLoad() => owner.SceneObject.ReserveChildren(2);
 
     /// <summary>Stops a running glide where the item is.</summary>
     public void StopGlide() => owner.StopRoutine(ref glide);
@@ -96,9 +115,8 @@ public sealed class DragSpine(Component owner, DragRest rest)
     public void GlideTo(Vector3 world, GlideSpace space, float duration, Curve curve)
     {
         var o = owner.SceneObject;
-        StartGlide(space == GlideSpace.World
-            ? Glide(space, o.Transform.Position, world, duration, curve)
-            : Glide(space, InParent(UiPlacement.PivotInParent(o)), InParent(UiPlacement.WorldToParentLocal(o, world)), duration, curve));
+        if (space == GlideSpace.World) StartGlide(space, o.Transform.Position, world, duration, curve);
+        else StartGlide(space, InParent(UiPlacement.PivotInParent(o)), InParent(UiPlacement.WorldToParentLocal(o, world)), duration, curve);
     }
 
     /// <summary>Glides back to an anchored position (one read from the item's own rectangle earlier), blending in the parent's units.</summary>
@@ -107,38 +125,78 @@ public sealed class DragSpine(Component owner, DragRest rest)
         var o = owner.SceneObject;
         var here = UiPlacement.PivotInParent(o);
         var target = here + (anchored - UiPlacement.AnchoredOf(o));
-        StartGlide(Glide(GlideSpace.Anchored, InParent(here), InParent(target), duration, curve));
+        StartGlide(GlideSpace.Anchored, InParent(here), InParent(target), duration, curve);
     }
 
     private static Vector3 InParent(Vector2 p) => new(p, 0f);
 
-    private void StartGlide(IEnumerator<Wait> routine)
+    private void StartGlide(GlideSpace space, Vector3 initial, Vector3 target, float duration, Curve curve)
     {
         StopGlide();
-        glide = owner.StartRoutine(routine);
+        glide = owner.StartRoutine(glider.Arm(space, initial, target, duration, curve));
     }
 
-    private IEnumerator<Wait> Glide(GlideSpace space, Vector3 initial, Vector3 target, float duration, Curve curve)
+    /// <summary>
+    /// The glide routine: the item placed along the curve once a frame until the time is up, then
+    /// on the target and the waiting animation started again. Stopped early, it only marks the
+    /// glide over.
+    /// </summary>
+    private sealed class Glider(DragSpine spine) : IEnumerator<Wait>
     {
-        IsReturning = true;
-        try
+        private GlideSpace _space;
+        private Vector3 _initial, _target;
+        private float _duration, _time;
+        private Curve? _curve;
+        private int _state; // 0 armed, 1 gliding, 2 over
+
+        public Wait Current => Wait.Frame;
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public Glider Arm(GlideSpace space, Vector3 initial, Vector3 target, float duration, Curve curve)
         {
-            var time = 0f;
-            while (time < duration)
+            (_space, _initial, _target, _duration, _curve) = (space, initial, target, duration, curve);
+            _time = 0f;
+            _state = 0;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (_state == 2) return false;
+            if (_state == 0)
             {
-                var k = Math.Clamp(curve.Evaluate(time / duration), 0f, 1f);
-                Place(space, initial + (target - initial) * k);
-                time += owner.Time.DeltaTime;
-                yield return Wait.Frame;
+                _state = 1;
+                spine.IsReturning = true;
             }
-            Place(space, target);
-            glide = RoutineHandle.None;
+            if (_time < _duration)
+            {
+                var k = Math.Clamp(_curve!.Evaluate(_time / _duration), 0f, 1f);
+                spine.Place(_space, _initial + (_target - _initial) * k);
+                _time += spine.owner.Time.DeltaTime;
+                return true;
+            }
+            _state = 2;
+            try
+            {
+                spine.Place(_space, _target);
+                spine.glide = RoutineHandle.None;
+            }
+            finally
+            {
+                spine.IsReturning = false;
+            }
+            spine.RestartRest();
+            return false;
         }
-        finally
+
+        public void Reset() => _state = 0;
+
+        public void Dispose()
         {
-            IsReturning = false;
+            if (_state == 1) spine.IsReturning = false;
+            _state = 2;
         }
-        RestartRest();
     }
 
     private void Place(GlideSpace space, Vector3 p)

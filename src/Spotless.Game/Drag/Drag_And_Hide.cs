@@ -100,7 +100,16 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
     public bool IsReturning => spine.IsReturning;
 
     /// <summary>Makes the tool; its pick-up and return glide stop and restart the attention animation.</summary>
-    public Drag_And_Hide() => spine = new DragSpine(this, DragRest.Attention);
+    public Drag_And_Hide()
+    {
+        spine = new DragSpine(this, DragRest.Attention);
+        particleHold = new ParticleHold(this);
+        fade = new Fade(this);
+    }
+
+    // Routines that start while the tool is worked are objects made with it and restarted, not new iterators.
+    private readonly ParticleHold particleHold;
+    private readonly Fade fade;
 
     /// <inheritdoc/>
     protected override void OnSceneStart()
@@ -119,6 +128,7 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
     {
         if (prepared) return;
         prepared = true;
+        spine.PrepareOnLoad();
         gridSize = CellSizeOf(holePrefab);
         CalculateAllPossibleGridCells();
         if (holePrefab is not null) World.ReserveSpawns(holePrefab, allPossibleGridPositions.Count, brushCanvasRect?.SceneObject);
@@ -209,7 +219,7 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
             SceneObject.GetComponentInChildren<ParticleSystem>()?.Play();
             return;
         }
-        if (!particleRoutine.IsSet) particleRoutine = StartRoutine(Particle_After_Delay());
+        if (!particleRoutine.IsSet) particleRoutine = StartRoutine(particleHold.Restart());
     }
 
     private void Stop_Particle()
@@ -228,25 +238,57 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
         var coverage = paintedGridPositions.Count / (float)allPossibleGridPositions.Count;
         if (coverage < fill_Percent) return;
         taskCompleted = true;
-        StartRoutine(FadeTransition());
+        StartRoutine(fade.Restart());
         WorkSound.Stop(World, sound_Name);
     }
 
-    private IEnumerator<Wait> FadeTransition()
+    /// <summary>
+    /// The cover's fade: from 1 down to 0 alpha over <see cref="transitionDuration"/>, whatever the
+    /// picture's own alpha was, then the worked object's name sent to <see cref="tool_Working_Objects"/>.
+    /// </summary>
+    private sealed class Fade(Drag_And_Hide owner) : IEnumerator<Wait>
     {
-        var image = uncoloredImageRect?.GetComponent<Image>();
-        var c0 = image?.Color ?? Color.White;
-        var elapsed = 0f;
-        while (elapsed < transitionDuration)
+        private Image? _image;
+        private Color _from;
+        private float _elapsed;
+        private int _state; // 0 ready, 1 fading, 2 over
+
+        public Wait Current => Wait.Frame;
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public Fade Restart()
         {
-            elapsed += Time.DeltaTime;
-            var t = Math.Clamp(elapsed / transitionDuration, 0f, 1f);
-            // From 1 down, whatever the picture's own alpha was.
-            if (image is not null) image.Color = c0.WithAlpha(1f - t);
-            yield return Wait.Frame;
+            _state = 0;
+            return this;
         }
-        if (image is not null) image.Color = c0.WithAlpha(0f);
-        tool_Working_Objects?.SendMessage(SceneObject.Name, SceneObject);
+
+        public bool MoveNext()
+        {
+            if (_state == 2) return false;
+            if (_state == 0)
+            {
+                _state = 1;
+                _image = owner.uncoloredImageRect?.GetComponent<Image>();
+                _from = _image?.Color ?? Color.White;
+                _elapsed = 0f;
+            }
+            if (_elapsed < owner.transitionDuration)
+            {
+                _elapsed += owner.Time.DeltaTime;
+                var t = Math.Clamp(_elapsed / owner.transitionDuration, 0f, 1f);
+                if (_image is not null) _image.Color = _from.WithAlpha(1f - t);
+                return true;
+            }
+            _state = 2;
+            if (_image is not null) _image.Color = _from.WithAlpha(0f);
+            owner.tool_Working_Objects?.SendMessage(owner.SceneObject.Name, owner.SceneObject);
+            return false;
+        }
+
+        public void Reset() => _state = 0;
+
+        public void Dispose() => _state = 2;
     }
 
     private IEnumerator<Wait> AnimateArrow()
@@ -275,17 +317,56 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
         }
     }
 
-    private IEnumerator<Wait> Particle_After_Delay()
+    /// <summary>
+    /// The <c>Particle_After_Delay</c> routine: the work burst started, a hold of one second, then
+    /// the routine over, also when it ends early with a hidden object, so a later stamp can start it again.
+    /// </summary>
+    private sealed class ParticleHold(Drag_And_Hide owner) : IEnumerator<Wait>
     {
-        try
+        private int _state; // 0 ready, 1 holding, 2 over
+
+        public Wait Current { get; private set; }
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public ParticleHold Restart()
         {
-            ParticleManager.Of(World).Instance?.PlayParticle(WorkSound.StartName(sound_Name), SceneObject, true, 2f, null);
-            yield return Wait.Seconds(1f);
+            _state = 0;
+            return this;
         }
-        finally
+
+        public bool MoveNext()
         {
-            // Also when the routine ends with a hidden object, so a later stamp can start it again.
-            particleRoutine = RoutineHandle.None;
+            switch (_state)
+            {
+                case 0:
+                    _state = 1;
+                    try
+                    {
+                        ParticleManager.Of(owner.World).Instance?.PlayParticle(WorkSound.StartName(owner.sound_Name), owner.SceneObject, true, 2f, null);
+                    }
+                    catch
+                    {
+                        Dispose();
+                        throw;
+                    }
+                    Current = Wait.Seconds(1f);
+                    return true;
+                case 1:
+                    Dispose();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => _state = 0;
+
+        public void Dispose()
+        {
+            if (_state == 2) return;
+            _state = 2;
+            owner.particleRoutine = RoutineHandle.None;
         }
     }
 }

@@ -16,7 +16,7 @@ namespace Spotless.Game.Drag;
 /// <see cref="tool_Working_Object"/>, once. Released anywhere else it glides back and wiggles
 /// again. It follows the pointer by the pointer's movement, so it keeps its grip offset.
 /// </summary>
-public sealed class Drag_Dish : Component, IDragBeginHandler, IDragHandler, IDragEndHandler
+public sealed class Drag_Dish : Component, IDragBeginHandler, IDragHandler, IDragEndHandler, IPreparesOnLoad
 {
     /// <summary>The working object that receives the completion message.</summary>
     public SceneObject? tool_Working_Object;
@@ -52,6 +52,9 @@ public sealed class Drag_Dish : Component, IDragBeginHandler, IDragHandler, IDra
 
     /// <summary>The drop zone, when the container has a rectangle.</summary>
     public UiRect? DropZone => dropZoneRect;
+
+    /// <inheritdoc/>
+    public void PrepareOnLoad() => spine.PrepareOnLoad();
 
     /// <inheritdoc/>
     protected override void OnSceneStart()

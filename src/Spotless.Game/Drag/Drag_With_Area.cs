@@ -15,7 +15,7 @@ namespace Spotless.Game.Drag;
 /// component. While the zones overlap the work sound is restarted about once a second; let go,
 /// the tool glides back to where it started.
 /// </summary>
-public sealed class Drag_With_Area : Component, IDragBeginHandler, IDragHandler, IDragEndHandler
+public sealed class Drag_With_Area : Component, IDragBeginHandler, IDragHandler, IDragEndHandler, IPreparesOnLoad
 {
     /// <summary>Error logged at scene start when a zone is missing.</summary>
     public const string MissingZonesMessage = "OverlapZone or TargetRect is not assigned!";
@@ -43,7 +43,7 @@ public sealed class Drag_With_Area : Component, IDragBeginHandler, IDragHandler,
 
     // Set for the second after each start message; only then can the sound be stopped from here.
     private RoutineHandle is_Sound_Playing;
-    private SoundHold? soundHold;
+    private readonly SoundHold soundHold;
 
     /// <summary>True for the second after each start message of the work sound.</summary>
     public bool IsSoundPending => is_Sound_Playing.IsSet;
@@ -55,10 +55,17 @@ public sealed class Drag_With_Area : Component, IDragBeginHandler, IDragHandler,
     public bool IsReturning => spine.IsReturning;
 
     /// <summary>Makes the tool; its pick-up and return glide stop and restart the attention animation.</summary>
-    public Drag_With_Area() => spine = new DragSpine(this, DragRest.Attention);
+    public Drag_With_Area()
+    {
+        spine = new DragSpine(this, DragRest.Attention);
+        soundHold = new SoundHold(this);
+    }
 
     /// <summary>Whether the two zones overlap now (false while either is missing).</summary>
     public bool ZonesOverlap => overlapZone is not null && targetRect is not null && IsOverlapping(overlapZone, targetRect);
+
+    /// <inheritdoc/>
+    public void PrepareOnLoad() => spine.PrepareOnLoad();
 
     /// <inheritdoc/>
     protected override void OnSceneStart()
@@ -114,8 +121,8 @@ public sealed class Drag_With_Area : Component, IDragBeginHandler, IDragHandler,
     }
 
     // The sound window restarts about once a second for as long as the tool works, so its
-    // routine is one reusable object rather than a new iterator each time.
-    private IEnumerator<Wait> Play_Sound() => (soundHold ??= new SoundHold(this)).Restart();
+    // routine is one reusable object, made with the tool, rather than a new iterator each time.
+    private IEnumerator<Wait> Play_Sound() => soundHold.Restart();
 
     private void Stop_Sound()
     {

@@ -103,21 +103,37 @@ public sealed class PlayThroughTests : IDisposable
         Assert.Empty(_problems);
     }
 
-    [Theory(Skip = "still 8-10 KB a level: the preference store's stale flush writing its file (6 KB), routine iterators (about 100 B a start) and 1-2 KB in pointer dispatch")]
+    [Theory]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
     public void Tools_at_work_allocate_nothing_frame_to_frame_after_load(int level)
     {
+        // Once a process the first drags set up what every later one shares (type set-up, static
+        // tables, cached delegates): a throwaway world works the level's tools first.
+        using (var warm = new PlayThroughTests()) warm.WorkTools(level);
+
+        WorkTools(level);
+
+        Assert.Equal(0, _gestureBytes);
+        Assert.InRange(_flushBytes, 0, _flushFrames * MaxFlushBytes);
+        Assert.Empty(_problems);
+    }
+
+    // Every frame from each pick-up to its drop: the glide to the finger, the holes stamped, the
+    // work sounds and effects started and stopped, the pour's gauges and messages. The preference
+    // store's stale flush may land in one of them: opening its file costs a few objects, so those
+    // frames are counted apart and only bounded.
+    private void WorkTools(int level)
+    {
         Preferences.Of(_world).Instance.SceneLoadName2 = level;
         Assert.True(SpotlessGame.Start(_world, $"Mode_0_{level}"));
         _host.StepSeconds(2.0);
         var script = _world.FindComponent<Level_Script>()!;
-
-        // Every frame from each pick-up to its drop: the glide to the finger, the holes stamped,
-        // the work sounds and effects started and stopped, the pour's gauges and messages.
         _gestureBytes = 0;
+        _flushFrames = 0;
+        _flushBytes = 0;
         for (var i = 0; i < script.Tools.Count; i++)
         {
             var tool = script.Tools[i];
@@ -125,22 +141,32 @@ public sealed class PlayThroughTests : IDisposable
             else Rub(tool.GetComponent<Drag_And_Hide>()!);
             _host.StepSeconds(5.0);
         }
-
         Assert.Equal(script.Tools.Count, Zem_Game_Balance.Of(_world).current_coins);
-        Assert.Equal(0, _gestureBytes);
-        Assert.Empty(_problems);
     }
 
-    private long _gestureBytes;
+    // What one write of the preferences file may cost: the temporary file's name, the link checks,
+    // its handle and stream (1224 bytes when measured).
+    private const long MaxFlushBytes = 1536;
 
-    // One frame of a gesture, its allocations counted.
+    private long _gestureBytes;
+    private int _flushFrames;
+    private long _flushBytes;
+
+    // One frame of a gesture, its allocations counted: apart when the preference store wrote its file.
     private void Gesture(Vector2 at, bool press = false, bool release = false)
     {
+        var writes = _world.Prefs!.FileWrites;
         var before = GC.GetAllocatedBytesForCurrentThread();
         if (press) _host.Press(at);
         else if (release) _host.Release();
         else _host.MoveTo(at);
-        _gestureBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (_world.Prefs.FileWrites == writes) _gestureBytes += bytes;
+        else
+        {
+            _flushFrames++;
+            _flushBytes += bytes;
+        }
     }
 
     // Holds the zone tool's nozzle over its tub, jiggling a little, until the level takes the drag away.

@@ -50,7 +50,13 @@ public sealed class Mode_4_1 : Level_Script
         if (Zone_Work(obj, ref triggerd_Time, total_Time, coin_At: Work_Piece(0))) Tool_00();
     }
 
-    private void Tool_00() => Zone_Return(Tool_000);
+    // Made with the level: the task is finished in the middle of a drag, a frame that allocates nothing.
+    private readonly Action tool_000;
+
+    /// <summary>Makes the level's script.</summary>
+    public Mode_4_1() => tool_000 = Tool_000;
+
+    private void Tool_00() => Zone_Return(tool_000);
 
     private void Tool_000() => Closing_Fade(Tool_0000);
 

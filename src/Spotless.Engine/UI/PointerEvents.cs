@@ -130,6 +130,12 @@ public sealed class PointerEvents
         if (!_pressing) return;
         if (_data.PointerPress is { } pressed) Send(pressed, Event.Up);
         if (_dragging) Send(_data.PointerDrag, Event.DragEnd);
+        EndTouch();
+    }
+
+    // The touch is over, however it ended: nothing is pressed, dragged or about to be clicked.
+    private void EndTouch()
+    {
         _pressing = false;
         _dragging = false;
         _clickTarget = null;
@@ -214,13 +220,7 @@ public sealed class PointerEvents
             if (drop is not null) Send(drop, Event.Drop);
             Send(_data.PointerDrag, Event.DragEnd);
         }
-        _pressing = false;
-        _dragging = false;
-        _clickTarget = null;
-        _dragCandidate = null;
-        _data.Dragging = false;
-        _data.PointerDrag = null;
-        _data.PointerPress = null;
+        EndTouch();
     }
 
     /// <summary>The nearest object at or above <paramref name="o"/> with a live handler for the event.</summary>

@@ -17,16 +17,15 @@ ENDED = re.compile(r"headless run ended after (\d+) frames, ([\d.]+) s")
 
 
 def start_display():
-    # Numbers left taken by crashed servers are skipped; a shared machine can have hundreds.
-    for n in range(90, 1000):
-        if not os.path.exists(f"/tmp/.X11-unix/X{n}") and not os.path.exists(f"/tmp/.X{n}-lock"):
-            p = subprocess.Popen(["Xvfb", f":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp"],
-                                 stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
-            for _ in range(100):
-                if os.path.exists(f"/tmp/.X11-unix/X{n}"): return p, f":{n}"
-                time.sleep(0.05)
-            p.kill()
-    raise SystemExit("no free display")
+    # The server picks a free number itself and writes it once it is ready; stopped with SIGTERM
+    # (terminate) it removes its own lock, so runs leave no stale numbers behind.
+    p = subprocess.Popen(["Xvfb", "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp"],
+                         stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
+    line = p.stdout.readline().strip()
+    if not line.isdigit():
+        p.terminate()
+        raise SystemExit("Xvfb did not start")
+    return p, f":{line}"
 
 
 def run(cmd, env, timeout=600):

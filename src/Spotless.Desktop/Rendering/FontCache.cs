@@ -4,18 +4,25 @@ using Spotless.Engine;
 namespace Spotless.Desktop.Rendering;
 
 /// <summary>
-/// The game's font, rasterised by raylib into one atlas per size bucket (an atlas drawn near its
-/// own size is sharpest). Every codepoint we may draw is loaded up front, since raylib has no
-/// glyph fallback: printable ASCII (with "%"), Latin-1 and common typographic punctuation.
+/// The game's font, rasterised into one atlas per size bucket (an atlas drawn near its own size
+/// is sharpest). Every codepoint we may draw is loaded up front, since raylib has no glyph
+/// fallback: printable ASCII (with "%"), Latin-1 and common typographic punctuation. The glyphs
+/// and the atlas's pixels are made on a worker thread (<see cref="Prefetch"/>), a few
+/// milliseconds an atlas; the main thread only uploads the finished atlas.
 /// </summary>
-internal sealed class FontCache : IDisposable
+internal sealed unsafe class FontCache : IDisposable
 {
     private static readonly int[] Buckets = { 12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128, 160 };
     private static readonly int[] Codepoints = BuildCodepoints();
 
+    // Room around each glyph in the atlas, so bilinear sampling never picks up a neighbour.
+    private const int GlyphPadding = 4;
+
     private readonly string? _path;
+    private readonly byte[]? _file;
     private readonly Log _log;
     private readonly Font?[] _fonts = new Font?[Buckets.Length];
+    private readonly Task<Atlas?>?[] _making = new Task<Atlas?>?[Buckets.Length];
     private bool _warned;
 
     public FontCache(string? path, Log log)
@@ -32,7 +39,24 @@ internal sealed class FontCache : IDisposable
             _log.Warning($"font {path} is damaged ({problem}); text uses raylib's built-in font");
             return;
         }
-        _path = path;
+        try
+        {
+            _file = File.ReadAllBytes(path);
+            _path = path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"font {path} cannot be read ({e.Message}); text uses raylib's built-in font");
+        }
+    }
+
+    /// <summary>A bucket's glyphs and atlas pixels, made off the main thread; the texture is still to make.</summary>
+    private sealed class Atlas
+    {
+        public required int Size;
+        public required GlyphInfo* Glyphs;
+        public required Rectangle* Recs;
+        public required Image Image;
     }
 
     /// <summary>
@@ -74,37 +98,104 @@ internal sealed class FontCache : IDisposable
         return top > bottom ? (0, font.BaseSize) : (top, bottom);
     }
 
-    /// <summary>The atlas to draw text of <paramref name="size"/> pixels with.</summary>
+    /// <summary>Starts making the atlas for text of <paramref name="size"/> pixels on a worker, unless it is made or on its way.</summary>
+    public void Prefetch(float size)
+    {
+        var index = BucketOf(size);
+        if (_fonts[index] is not null || _file is null) return;
+        var bucket = Buckets[index];
+        _making[index] ??= Task.Run(() => Rasterise(bucket));
+    }
+
+    /// <summary>Whether <see cref="Get"/> for <paramref name="size"/> can answer without waiting for a worker.</summary>
+    public bool IsReady(float size)
+    {
+        var index = BucketOf(size);
+        return _fonts[index] is not null || _file is null || _making[index] is { IsCompleted: true };
+    }
+
+    /// <summary>Whether the atlas for <paramref name="size"/> is made and uploaded (or there is no font file: the built-in font stands in).</summary>
+    public bool IsMade(float size) => _file is null || _fonts[BucketOf(size)] is not null;
+
+    /// <summary>The atlas to draw text of <paramref name="size"/> pixels with; made now (waiting for its worker) if need be.</summary>
     public Font Get(float size)
     {
-        var index = Buckets.Length - 1;
-        for (var i = 0; i < Buckets.Length; i++)
-        {
-            if (Buckets[i] >= size)
-            {
-                index = i;
-                break;
-            }
-        }
+        var index = BucketOf(size);
         if (_fonts[index] is { } font) return font;
-        font = Load(Buckets[index]);
+        Prefetch(size);
+        font = _making[index] is { } making ? Upload(making.GetAwaiter().GetResult()) : Raylib.GetFontDefault();
+        _making[index] = null;
         _fonts[index] = font;
         return font;
     }
 
-    private Font Load(int size)
+    private static int BucketOf(float size)
     {
-        if (_path is null) return Raylib.GetFontDefault();
-        var font = Raylib.LoadFontEx(_path, size, Codepoints, Codepoints.Length);
+        for (var i = 0; i < Buckets.Length; i++)
+            if (Buckets[i] >= size) return i;
+        return Buckets.Length - 1;
+    }
 
-        if (font.Texture.Id == 0)
+    // Worker side: the glyphs rasterised and packed into one picture, as raylib's own font
+    // loading does, but without touching the GPU. The glyphs' own bitmaps are copied into the
+    // atlas and let go: text is drawn from the atlas alone.
+    private Atlas? Rasterise(int size)
+    {
+        GlyphInfo* glyphs;
+        fixed (byte* data = _file)
+        fixed (int* codepoints = Codepoints)
+            glyphs = Raylib.LoadFontData(data, _file!.Length, size, codepoints, Codepoints.Length, FontType.Default);
+        if (glyphs is null) return null;
+        Rectangle* recs = null;
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, GlyphPadding, 0);
+        for (var i = 0; i < Codepoints.Length; i++)
         {
-            if (!_warned) _log.Warning($"font {_path} could not be loaded; text uses raylib's built-in font");
-            _warned = true;
-            return Raylib.GetFontDefault();
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return font;
+        if (image.Data is null || recs is null)
+        {
+            Raylib.UnloadFontData(glyphs, Codepoints.Length);
+            Raylib.MemFree(recs);
+            Raylib.UnloadImage(image);
+            return null;
+        }
+        return new Atlas { Size = size, Glyphs = glyphs, Recs = recs, Image = image };
+    }
+
+    // Main-thread side: the atlas's texture. The font then owns the glyphs and rectangles
+    // (raylib's UnloadFont frees them).
+    private Font Upload(Atlas? atlas)
+    {
+        if (atlas is not null)
+        {
+            var texture = Raylib.LoadTextureFromImage(atlas.Image);
+            Raylib.UnloadImage(atlas.Image);
+            if (texture.Id != 0)
+            {
+                Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+                return new Font
+                {
+                    BaseSize = atlas.Size,
+                    GlyphCount = Codepoints.Length,
+                    GlyphPadding = GlyphPadding,
+                    Texture = texture,
+                    Recs = atlas.Recs,
+                    Glyphs = atlas.Glyphs,
+                };
+            }
+            Free(atlas, image: false);
+        }
+        if (!_warned) _log.Warning($"font {_path} could not be loaded; text uses raylib's built-in font");
+        _warned = true;
+        return Raylib.GetFontDefault();
+    }
+
+    private static void Free(Atlas atlas, bool image)
+    {
+        if (image) Raylib.UnloadImage(atlas.Image);
+        Raylib.UnloadFontData(atlas.Glyphs, Codepoints.Length);
+        Raylib.MemFree(atlas.Recs);
     }
 
     private static int[] BuildCodepoints()
@@ -123,5 +214,11 @@ internal sealed class FontCache : IDisposable
         foreach (var font in _fonts)
             if (font is { } f && f.Texture.Id != defaultId) Raylib.UnloadFont(f);
         Array.Clear(_fonts);
+        // Atlases made but never drawn with: their worker is waited for, then they are let go.
+        for (var i = 0; i < _making.Length; i++)
+        {
+            if (_making[i] is { } making && making.GetAwaiter().GetResult() is { } atlas) Free(atlas, image: true);
+            _making[i] = null;
+        }
     }
 }

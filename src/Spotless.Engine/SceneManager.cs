@@ -14,6 +14,12 @@ public interface ISceneSource
     /// asks for its pictures and templates. Nothing by default.
     /// </summary>
     void Prepare(string name, World world) { }
+
+    /// <summary>
+    /// Builds a copy of the scene for <see cref="SceneManager.Rehearse"/>, leaving a prepared
+    /// scene prepared for its load. By default the same as <see cref="Build"/>.
+    /// </summary>
+    IReadOnlyList<SceneObject> BuildCopy(string name, World world) => Build(name, world);
 }
 
 /// <summary>
@@ -110,6 +116,31 @@ public sealed class SceneManager
             }
             return;
         }
+    }
+
+    /// <summary>
+    /// Builds a copy of a file scene that is about to load and hands it back, in no world: the
+    /// load then finds every type, field and template it needs already loaded in the process,
+    /// and the copy tells what the scene will show. For the first scene, on the thread that
+    /// boots the game while the window opens. Empty when the scene is built by code or cannot
+    /// be built (the load reports the fault).
+    /// </summary>
+    public IReadOnlyList<SceneObject> Rehearse(string name)
+    {
+        if (_coded.ContainsKey(name)) return Array.Empty<SceneObject>();
+        foreach (var source in _sources)
+        {
+            if (!source.Has(name)) continue;
+            try
+            {
+                return source.BuildCopy(name, _world);
+            }
+            catch (Exception)
+            {
+                return Array.Empty<SceneObject>();
+            }
+        }
+        return Array.Empty<SceneObject>();
     }
 
     // Kept apart from ApplyPending: its lambda's closure would otherwise be allocated every frame.

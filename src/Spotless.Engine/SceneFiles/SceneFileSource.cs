@@ -59,12 +59,23 @@ public sealed class SceneFileSource : ISceneSource
         SceneManager.IsPlainName(name) && FindFile(SceneFolder, name + ".scene.json") is { } path && File.Exists(path);
 
     /// <inheritdoc/>
-    public IReadOnlyList<SceneObject> Build(string name, World world)
+    public IReadOnlyList<SceneObject> Build(string name, World world) => BuildFrom(name, world, keepParsed: false);
+
+    /// <inheritdoc/>
+    public IReadOnlyList<SceneObject> BuildCopy(string name, World world) => BuildFrom(name, world, keepParsed: true);
+
+    // A prepared scene's parsed file is used up by its load; a copy leaves it (or puts it) there for the load.
+    private IReadOnlyList<SceneObject> BuildFrom(string name, World world, bool keepParsed)
     {
         var label = $"{SceneFolder}/{name}.scene.json";
         if (!SceneManager.IsPlainName(name)) throw new SceneDataException(label, null, null, "a scene name has letters, digits, '_' and '-' only");
-        var path = FindFile(SceneFolder, name + ".scene.json") ?? throw new SceneDataException(label, null, null, "file not found");
-        if (!_prepared.Remove(name, out var root)) root = SceneJson.Read(path, label);
+        var found = keepParsed ? _prepared.TryGetValue(name, out var root) : _prepared.Remove(name, out root);
+        if (!found)
+        {
+            var path = FindFile(SceneFolder, name + ".scene.json") ?? throw new SceneDataException(label, null, null, "file not found");
+            root = SceneJson.Read(path, label);
+            if (keepParsed) _prepared[name] = root;
+        }
         return new ObjectTreeBuilder(this, world, label).BuildScene(root);
     }
 

@@ -48,6 +48,32 @@ public sealed class SceneFileLoadingTests
     }
 
     [Fact]
+    public void A_rehearsal_builds_a_detached_copy_and_leaves_the_prepared_file_for_the_load()
+    {
+        using var folder = new AssetFolder();
+        folder.Write("Scenes/Level.scene.json", Level);
+        folder.World.Scenes.Register("Coded", _ => new SceneObject("CodedRoot"));
+        folder.World.Scenes.Prepare("Level");
+        // The file goes bad after it was prepared: both the copy and the load build what was read.
+        folder.Write("Scenes/Level.scene.json", "{ \"objects\": [ ");
+
+        var copy = folder.World.Scenes.Rehearse("Level");
+        Assert.Equal(new[] { "Keeper", "Stage" }, copy.Select(r => r.Name));
+        Assert.All(copy, r => Assert.Null(r.World));
+        Assert.DoesNotContain(folder.World.Roots, r => r.Name is "Keeper" or "Stage");
+
+        folder.World.Scenes.Load("Level");
+        folder.Step();
+        Assert.Equal("Level", folder.World.Scenes.Current);
+        Assert.NotSame(copy[1], folder.RootObject("Stage"));
+        // A scene built by code, or one that cannot be built, gives no copy and leaves the fault to its load.
+        Assert.Empty(folder.World.Scenes.Rehearse("Coded"));
+        folder.Write("Scenes/Broken.scene.json", "{ \"objects\": [ { \"name\": \"Bad\", \"components\": [ { \"type\": \"Probe\", \"speed\": \"fast\" } ] } ] }");
+        Assert.Empty(folder.World.Scenes.Rehearse("Broken"));
+        Assert.Empty(folder.Errors);
+    }
+
+    [Fact]
     public void A_faulty_scene_file_leaves_the_current_scene_running_and_logs_where_the_fault_is()
     {
         using var folder = new AssetFolder();

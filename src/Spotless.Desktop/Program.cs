@@ -68,8 +68,8 @@ internal static class Program
         var booting = Task.Run(() =>
         {
             var host = new GameHost(options, configure: GameSetup.Configure);
-            // The first scene's file read and its pictures on their way before the window is up.
-            host.World.Scenes.Prepare(host.FirstScene);
+            // The first scene's file read, its pictures and fonts on their way before the window is up.
+            host.PrepareFirstScene();
             return host;
         });
         StopSignals? signals = null;

@@ -181,7 +181,7 @@ public static class AdsBench
             world.ScreenSize = view.Size;
             host.Step(InputSnapshot.Idle, Raylib.GetFrameTime());
             _list.Build(world);
-            _warmUp.Run(world, renderer);
+            _warmUp.Run(world, renderer, _list);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             renderer.Draw(_list, in view, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());

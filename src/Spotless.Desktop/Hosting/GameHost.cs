@@ -2,6 +2,7 @@ using Spotless.Autoplay;
 using Spotless.Desktop.Diagnostics;
 using Spotless.Desktop.Rendering;
 using Spotless.Engine;
+using Spotless.Engine.Assets;
 using Spotless.Engine.Persistence;
 using Spotless.Engine.SceneFiles;
 using Spotless.Game;
@@ -73,6 +74,32 @@ public sealed class GameHost
             throw fault;
         }
         if (options.Autoplay) Player = new AutoPlayer(World) { ModesToPlay = options.AutoplayModes };
+        if (!options.Headless)
+        {
+            Fonts = new FontCache(World.Assets.ResolvePath(WindowRunner.FontAsset), World.Log);
+            Sprites = new SceneSprites();
+        }
+    }
+
+    /// <summary>
+    /// Gets the first scene ready while the window opens (call before the first frame, on the
+    /// booting thread): its file read, its pictures asked for, and a copy built once, so the load
+    /// finds its types, fields and templates loaded; the copy's pictures are looked for by the
+    /// warm-up's finder (which learns the scene's types on the way) and its labels' font
+    /// atlases set going at the window's starting height.
+    /// </summary>
+    public void PrepareFirstScene()
+    {
+        World.Scenes.Prepare(FirstScene);
+        if (Fonts is null || Sprites is null) return;
+        var sizes = new List<float>();
+        var sprites = new HashSet<Sprite>();
+        foreach (var root in World.Scenes.Rehearse(FirstScene))
+        {
+            SceneWarmUp.TextSizes(root, WindowRunner.InitialHeight, sizes);
+            Sprites.Collect(root, sprites);
+        }
+        foreach (var size in sizes) Fonts.Prefetch(size);
     }
 
     private static void EchoProblems(LogLevel level, string text)
@@ -164,6 +191,12 @@ public sealed class GameHost
 
     /// <summary>Where the window's pictures come from (null headless, where only sizes are read).</summary>
     public PictureLoader? Pictures { get; }
+
+    /// <summary>The window run's font atlases, made on workers ahead of need; null headless. The renderer takes it over.</summary>
+    internal FontCache? Fonts { get; }
+
+    /// <summary>The window run's finder of the pictures a scene can draw, for its warm-up; null headless.</summary>
+    internal SceneSprites? Sprites { get; }
 
     /// <summary>The options of this run.</summary>
     public LaunchOptions Options { get; }

@@ -88,13 +88,13 @@ public static class WindowRunner
         if (world.App is SystemAppServices services) services.FullScreen = keeper;
         log.Info($"window open {Since()} ms after process start");
 
-        var renderer = new RaylibRenderer(world.Assets.ResolvePath(FontAsset), log);
+        var renderer = host.Fonts is { } fonts ? new RaylibRenderer(fonts, log) : new RaylibRenderer(world.Assets.ResolvePath(FontAsset), log);
         // The sound output opens once the first frame is up, so the first frame never waits on
         // PulseAudio or ALSA. Scenes start their components on the second frame, so no sound of
         // theirs is lost.
         RaylibAudioDevice? audio = null;
         var list = new DrawList();
-        var warmUp = new SceneWarmUp(world, host.Pictures);
+        var warmUp = new SceneWarmUp(world, host.Pictures, host.Sprites);
         var backdrop = new Backdrop();
         var shotPending = options.ScreenshotPath is not null;
         var firstFrame = true;
@@ -126,7 +126,7 @@ public static class WindowRunner
                 try
                 {
                     list.Build(world);
-                    warmUp.Run(world, renderer);
+                    warmUp.Run(world, renderer, list);
                 }
                 catch (Exception e)
                 {
@@ -134,6 +134,7 @@ public static class WindowRunner
                     list.Clear();
                 }
 
+                var drawStart = Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
                 var renderStart = GC.GetAllocatedBytesForCurrentThread();
                 try
@@ -154,7 +155,8 @@ public static class WindowRunner
                         + $"{renderer.TextureCount} textures, {Environment.WorkingSet >> 20} MiB resident");
                 }
                 else if (workMs > LongFrameMs && !firstFrame)
-                    log.Info($"long frame in scene {world.Scenes.Current}: {workMs:0.0} ms");
+                    log.Info($"long frame in scene {world.Scenes.Current}: {workMs:0.0} ms (step {Stopwatch.GetElapsedTime(workStart, stepEnd).TotalMilliseconds:0.0}, "
+                        + $"uploads {Stopwatch.GetElapsedTime(stepEnd, drawStart).TotalMilliseconds:0.0}, drawing {Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds:0.0} ms)");
                 if (shotPending && host.Elapsed >= options.ScreenshotAt - 1e-6)
                 {
                     shotPending = false;

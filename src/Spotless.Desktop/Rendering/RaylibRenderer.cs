@@ -64,9 +64,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>Makes the renderer; needs an open window. <paramref name="fontPath"/> is the game's TTF.</summary>
     public RaylibRenderer(string? fontPath, Log log)
+        : this(new FontCache(fontPath, log), log)
+    {
+    }
+
+    /// <summary>The same with a font cache made earlier (its atlases may be on their way already); the renderer owns it from now on.</summary>
+    internal RaylibRenderer(FontCache fonts, Log log)
     {
         _log = log;
-        _fonts = new FontCache(fontPath, log);
+        _fonts = fonts;
         _maskShader = Raylib.LoadShaderFromMemory(null, MaskFragmentShader);
         _maskLocation = Raylib.GetShaderLocation(_maskShader, "mask");
         _resolutionLocation = Raylib.GetShaderLocation(_maskShader, "resolution");
@@ -82,11 +88,37 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Uploads <paramref name="sprite"/>'s texture now, if it is not uploaded yet.</summary>
     public void PrepareSprite(Sprite sprite) => TextureOf(sprite, wait: true);
 
+    /// <summary>
+    /// Whether <paramref name="sprite"/> needs no more work: uploaded, or a picture whose
+    /// texture is up. A sprite the renderer has not seen yet is not.
+    /// </summary>
+    public bool IsUploaded(Sprite sprite) => sprite.RendererHandle switch
+    {
+        SpriteTexture => true,
+        Picture picture => picture.Texture.Id != 0,
+        _ => false,
+    };
+
+    /// <summary>Whether <see cref="PrepareSprite"/> would not have to wait for a worker.</summary>
+    public static bool IsReadyToUpload(Sprite sprite) => sprite.RendererHandle is not Picture picture || picture.IsReady;
+
     /// <summary>Makes the font atlas for text of <paramref name="size"/> screen pixels now, if it is not made yet.</summary>
     public void PrepareText(float size)
     {
         if (size > 0) _fonts.Get(size);
     }
+
+    /// <summary>Starts making the font atlas for text of <paramref name="size"/> screen pixels on a worker.</summary>
+    public void PrefetchText(float size)
+    {
+        if (size > 0) _fonts.Prefetch(size);
+    }
+
+    /// <summary>Whether <see cref="PrepareText"/> for <paramref name="size"/> would not have to wait for a worker.</summary>
+    public bool IsTextReady(float size) => size <= 0 || _fonts.IsReady(size);
+
+    /// <summary>Whether the atlas for text of <paramref name="size"/> is made and uploaded already.</summary>
+    public bool IsTextMade(float size) => size <= 0 || _fonts.IsMade(size);
 
     /// <summary>
     /// Draws the list into the viewport of a render area of the given size. Call between

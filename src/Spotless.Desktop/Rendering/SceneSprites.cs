@@ -27,6 +27,9 @@ internal sealed class SceneSprites
         foreach (var root in world.Roots) CollectTree(root, into);
     }
 
+    /// <summary>Adds to <paramref name="into"/> every sprite <paramref name="root"/>'s tree can draw, in a world or not.</summary>
+    public void Collect(SceneObject root, HashSet<Sprite> into) => CollectTree(root, into);
+
     private void CollectTree(SceneObject root, HashSet<Sprite> into)
     {
         var start = _components.Count;

@@ -1,30 +1,44 @@
+using System.Diagnostics;
 using Spotless.Engine;
 using Spotless.Engine.Assets;
+using Spotless.Engine.Rendering;
 using Spotless.Engine.UI;
 
 namespace Spotless.Desktop.Rendering;
 
 /// <summary>
-/// Right after a scene loads, uploads every texture the objects in play can draw (see
+/// Right after a scene loads, gets every texture the objects in play can draw (see
 /// <see cref="SceneSprites"/>: hidden panels, particles and what templates spawn included) and
-/// makes their font atlases, so no later frame stalls on an upload; then unloads the textures
-/// no object in play can draw any more.
+/// the font atlases of every label ready, so no later frame stalls on an upload; then unloads
+/// the textures no object in play can draw any more. What the load's first frame draws goes up
+/// at once; the rest (a hidden panel, a coin still to fly) goes up over the next frames within
+/// <see cref="ArrivalBudgetMs"/> a frame, as its pixels come in from the workers, so the load's
+/// own frame carries only what the player sees in it.
 /// </summary>
 internal sealed class SceneWarmUp
 {
     private readonly List<Label> _labels = new(64);
     private readonly HashSet<Sprite> _sprites = new();
-    private readonly SceneSprites _finder = new();
+    private readonly List<Sprite> _laterSprites = new(64);
+    private readonly List<float> _laterText = new(16);
+    private readonly SceneSprites _finder;
     private readonly PictureLoader? _pictures;
     private bool _pending = true;
+    private bool _announced = true;
+    private long _loadFrame;
+    private int _uploadedAtLoad, _picturesAtLoad;
 
-    /// <summary>Pictures that came in between scene loads get this long a frame to go up.</summary>
+    /// <summary>Pictures and atlases still to go up get this long a frame.</summary>
     public const double ArrivalBudgetMs = 4;
 
-    /// <summary>Watches <paramref name="world"/>'s scene loads; uploads what <paramref name="pictures"/> delivers in between.</summary>
-    public SceneWarmUp(World world, PictureLoader? pictures = null)
+    /// <summary>
+    /// Watches <paramref name="world"/>'s scene loads; uploads what <paramref name="pictures"/>
+    /// delivers in between. <paramref name="finder"/> may have walked a copy of the first scene already.
+    /// </summary>
+    public SceneWarmUp(World world, PictureLoader? pictures = null, SceneSprites? finder = null)
     {
         _pictures = pictures;
+        _finder = finder ?? new SceneSprites();
         world.Scenes.Loaded += _ =>
         {
             _pending = true;
@@ -35,37 +49,104 @@ internal sealed class SceneWarmUp
     /// <summary>Scene loads seen so far.</summary>
     public int Loads { get; private set; }
 
+    /// <summary>Pictures and font sizes of the last load still to go up.</summary>
+    public int Deferred => _laterSprites.Count + _laterText.Count;
+
     /// <summary>
-    /// After a scene load, uploads what it can draw and lets go of what it cannot; in other
-    /// frames uploads, within <see cref="ArrivalBudgetMs"/>, the pictures that came in (those of a
-    /// scene being prepared), so the next load finds them up.
+    /// After a scene load, uploads what <paramref name="list"/> (this frame's drawing) holds,
+    /// sets the rest of what the scene can draw going, and lets go of what it cannot draw; in
+    /// other frames uploads, within <see cref="ArrivalBudgetMs"/>, the rest as it comes in and
+    /// then the pictures of a scene being prepared, so the next load finds them up.
     /// </summary>
-    public void Run(World world, RaylibRenderer renderer)
+    public void Run(World world, RaylibRenderer renderer, DrawList list)
     {
         if (!_pending)
         {
-            if (_pictures is not null) renderer.UploadArrivals(_pictures, ArrivalBudgetMs);
+            var start = Stopwatch.GetTimestamp();
+            if (Deferred > 0) UploadDeferred(renderer, start);
+            if (Deferred == 0 && !_announced) Announce(world);
+            if (_pictures is not null)
+                renderer.UploadArrivals(_pictures, ArrivalBudgetMs - Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             return;
         }
         _pending = false;
         _sprites.Clear();
+        _laterSprites.Clear();
+        _laterText.Clear();
         _finder.Collect(world, _sprites);
-        // All requested before any is waited for, so their pixels come in on every worker at once.
+        // All asked for before any is waited on, so pixels and atlases come in on every worker at once.
         foreach (var sprite in _sprites) renderer.RequestSprite(sprite);
-        foreach (var sprite in _sprites) renderer.PrepareSprite(sprite);
+        CollectTextSizes(world);
+        foreach (var size in _laterText) renderer.PrefetchText(size);
+        foreach (ref readonly var c in list.Commands)
+        {
+            if (c.Sprite is { } sprite) renderer.PrepareSprite(sprite);
+            else if (c.Kind == DrawKind.Text) renderer.PrepareText(c.FontSize);
+        }
+        foreach (var sprite in _sprites)
+            if (!renderer.IsUploaded(sprite)) _laterSprites.Add(sprite);
+        for (var i = _laterText.Count - 1; i >= 0; i--)
+            if (renderer.IsTextMade(_laterText[i])) _laterText.RemoveAt(i);
+        _picturesAtLoad = _sprites.Count;
+        _uploadedAtLoad = _sprites.Count - _laterSprites.Count;
         renderer.UnloadAllBut(_sprites);
         _sprites.Clear();
-        foreach (var root in world.Roots)
+        _loadFrame = world.Time.Frame;
+        _announced = false;
+        if (Deferred == 0) Announce(world);
+    }
+
+    // One line a load, once the last of what it can draw is up: a maintainer sees how long the
+    // warm-up ran on past the load's own frame.
+    private void Announce(World world)
+    {
+        _announced = true;
+        world.Log.Info($"scene {world.Scenes.Current} warmed up {world.Time.Frame - _loadFrame} frames after its load: "
+            + $"{_uploadedAtLoad} of its {_picturesAtLoad} pictures were up by its first frame");
+    }
+
+    private void CollectTextSizes(World world)
+    {
+        foreach (var root in world.Roots) TextSizes(root, world.ScreenSize.Y, _laterText, _labels);
+    }
+
+    /// <summary>
+    /// Adds to <paramref name="into"/> the size on a screen <paramref name="screenHeight"/>
+    /// pixels high of every label in <paramref name="root"/>'s tree, hidden ones included, each
+    /// size once: a canvas scales its text by the screen's height over its reference height.
+    /// </summary>
+    public static void TextSizes(SceneObject root, float screenHeight, List<float> into, List<Label>? scratch = null)
+    {
+        var labels = scratch ?? new List<Label>();
+        labels.Clear();
+        root.GetComponentsInChildren(labels, includeInactive: true);
+        foreach (var label in labels)
         {
-            _labels.Clear();
-            root.GetComponentsInChildren(_labels, includeInactive: true);
-            foreach (var label in _labels)
-            {
-                // The canvas's scale factor: screen height over the reference height.
-                var reference = Canvas.Enclosing(label.SceneObject)?.ReferenceResolution.Y ?? 1080f;
-                renderer.PrepareText(label.FontSize * world.ScreenSize.Y / reference);
-            }
+            var reference = Canvas.Enclosing(label.SceneObject)?.ReferenceResolution.Y ?? 1080f;
+            var size = label.FontSize * screenHeight / reference;
+            if (size > 0 && !into.Contains(size)) into.Add(size);
         }
-        _labels.Clear();
+        labels.Clear();
+    }
+
+    // Those whose pixels or glyphs are in go up, oldest first; none is waited for.
+    private void UploadDeferred(RaylibRenderer renderer, long start)
+    {
+        for (var i = 0; i < _laterText.Count && Stopwatch.GetElapsedTime(start).TotalMilliseconds < ArrivalBudgetMs; i++)
+        {
+            if (!renderer.IsTextReady(_laterText[i])) continue;
+            renderer.PrepareText(_laterText[i]);
+            _laterText.RemoveAt(i--);
+        }
+        for (var i = 0; i < _laterSprites.Count && Stopwatch.GetElapsedTime(start).TotalMilliseconds < ArrivalBudgetMs; i++)
+        {
+            var sprite = _laterSprites[i];
+            if (!renderer.IsUploaded(sprite))
+            {
+                if (!RaylibRenderer.IsReadyToUpload(sprite)) continue;
+                renderer.PrepareSprite(sprite);
+            }
+            _laterSprites.RemoveAt(i--);
+        }
     }
 }

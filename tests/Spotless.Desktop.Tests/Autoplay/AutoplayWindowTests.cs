@@ -26,6 +26,17 @@ public sealed class AutoplayWindowTests(ITestOutputHelper output)
             Assert.Contains("autoplay: pressing Play in MainMenu", game.Output.Logged("info"));
             Assert.Contains("autoplay: Tool_2 done in Mode_0_0", game.Output.Logged("info"));
             Assert.DoesNotContain(game.Output, TraceOutput.IsError);
+            // Every scene left had every picture and text size it can draw up before the next load:
+            // what its first frame did not draw went up in the frames after.
+            var records = game.Output.Records();
+            var loads = records.Select((r, i) => (r, i)).Where(x => x.r.Kind == "scene").Select(x => x.i).ToList();
+            for (var k = 0; k + 1 < loads.Count; k++)
+            {
+                var scene = records[loads[k]].Text;
+                var between = records.Skip(loads[k]).Take(loads[k + 1] - loads[k]);
+                Assert.True(between.Any(r => r.Kind == "log" && r.Text.StartsWith($"scene {scene} warmed up ", StringComparison.Ordinal)),
+                    $"scene {scene} (the load at line {loads[k]}) was left before everything it can draw was up");
+            }
         }
         finally
         {

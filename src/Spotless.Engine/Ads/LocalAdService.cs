@@ -122,7 +122,9 @@ public sealed partial class LocalAdService : IAdService, IAppStateNotifier
                 completion(null, NoFill("no house advert for this unit right now"));
                 return;
             }
-            completion(new HouseFullScreenAd(this, format, unitId, NextCreative(Art.FullScreens, 2)), null);
+            var ad = new HouseFullScreenAd(this, format, unitId, NextCreative(Art.FullScreens, 2));
+            Layer.Hold(ad);
+            completion(ad, null);
         });
     }
 

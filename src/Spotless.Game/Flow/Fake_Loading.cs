@@ -25,6 +25,15 @@ public sealed class Fake_Loading : Component
         if (World.Scenes.Exists(next)) World.Scenes.Prepare(next);
     }
 
+    /// <summary>
+    /// Gets the transition scene ready from a scene that leaves through it (the menu, the
+    /// selection, a level), so its pictures are up before the player asks to go on.
+    /// </summary>
+    public static void PrepareAhead(World world)
+    {
+        if (world.Scenes.Exists(SceneNames.Fake_Loading)) world.Scenes.Prepare(SceneNames.Fake_Loading);
+    }
+
     /// <summary>The scene the stored routing code leads to.</summary>
     public static string RoutedScene(Preferences prefs) => prefs.GotoMenu switch
     {

@@ -27,6 +27,8 @@ public sealed class Loading : Component
         CallLater(nameof(LoadScene), duration);
         StartRoutine(LoadingPercentage.Run(this, loadingText, duration));
         if (rateUsLink is not null) Preferences.Of(World).Instance.RateUsLink = rateUsLink;
+        // The splash's seconds are put to use: the next scene's file and pictures get ready meanwhile.
+        if (!string.IsNullOrEmpty(scene_Load_Name) && World.Scenes.Exists(scene_Load_Name)) World.Scenes.Prepare(scene_Load_Name);
     }
 
     /// <summary>Loads the scene after the splash, if one is named.</summary>

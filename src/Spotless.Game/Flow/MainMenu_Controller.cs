@@ -5,6 +5,9 @@ namespace Spotless.Game.Flow;
 /// <summary>The main menu: its Play button goes to the mode selection through the transition scene.</summary>
 public sealed class MainMenu_Controller : Component
 {
+    /// <inheritdoc/>
+    protected override void OnSceneStart() => Fake_Loading.PrepareAhead(World);
+
     /// <summary>Play button: on to "Selection".</summary>
     public void Play()
     {

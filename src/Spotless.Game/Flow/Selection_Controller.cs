@@ -5,6 +5,9 @@ namespace Spotless.Game.Flow;
 /// <summary>The mode selection: each mode button starts its mode's first level; Back returns to the menu.</summary>
 public sealed class Selection_Controller : Component
 {
+    /// <inheritdoc/>
+    protected override void OnSceneStart() => Fake_Loading.PrepareAhead(World);
+
     /// <summary>A mode button: on to "Mode_" + mode + "_0".</summary>
     public void Select_Mode(int mode)
     {

@@ -4,6 +4,11 @@ window program. Runs on a private Xvfb display; each round runs every case once,
 share the machine's load. Prints medians.
 
     python3 bench/measure.py [--rounds N] [--cache cold|warm] [--headless-runs N]
+    python3 bench/measure.py --playthrough [--cache cold|warm]
+
+--playthrough plays the whole game in the window with the built-in player instead, sampling the
+process's resident memory every 0.2 s, and prints each scene's load times on the main thread,
+every frame over 25 ms and the peak memory (with warm, a first play-through fills the cache).
 """
 import argparse, os, re, shutil, statistics, subprocess, tempfile, time
 
@@ -13,6 +18,7 @@ BARE = os.path.join(ROOT, "bench/Spotless.BareWindow/bin/Release/net10.0/linux-x
 FIRST = re.compile(r"first frame presented (\d+) ms")
 READY = re.compile(r"scene (\S+) ready in ([\d.]+) ms")
 LONG = re.compile(r"long frame in scene (\S+): ([\d.]+) ms")
+LONG_LINE = re.compile(r"long frame in scene .*")
 ENDED = re.compile(r"headless run ended after (\d+) frames, ([\d.]+) s")
 
 
@@ -32,18 +38,57 @@ def run(cmd, env, timeout=600):
     return subprocess.run(cmd, env=env, capture_output=True, text=True, timeout=timeout).stdout
 
 
+def resident_mib(pid):
+    try:
+        with open(f"/proc/{pid}/status") as f:
+            for line in f:
+                if line.startswith("VmRSS:"): return int(line.split()[1]) / 1024
+    except OSError:
+        pass
+    return 0
+
+
+def playthrough(env, cache):
+    if cache == "cold": shutil.rmtree(env["XDG_CACHE_HOME"], ignore_errors=True)
+    else: run([GAME, "--autoplay", "--trace", "--data-dir", os.path.join(env["XDG_DATA_HOME"], "fill")], env, timeout=1800)
+    p = subprocess.Popen([GAME, "--autoplay", "--trace", "--data-dir", os.path.join(env["XDG_DATA_HOME"], "play")],
+                         env=env, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
+    samples, lines = [], []
+    import threading
+    reader = threading.Thread(target=lambda: lines.extend(p.stdout), daemon=True)
+    reader.start()
+    while p.poll() is None:
+        samples.append(resident_mib(p.pid))
+        time.sleep(0.2)
+    reader.join()
+    out = "".join(lines)
+    ready = {}
+    for name, ms in READY.findall(out): ready.setdefault(name, []).append(float(ms))
+    print(f"play-through, cache: {cache}, exit code {p.returncode}")
+    for k, v in ready.items():
+        print(f"scene ready {k:12s} median {statistics.median(v):6.1f} ms  max {max(v):6.1f} ms  loads {len(v)}")
+    longs = LONG_LINE.findall(out)
+    print(f"frames over 25 ms: {len(longs)}")
+    for line in longs: print("  " + line)
+    print(f"resident memory: peak {max(samples):.0f} MiB, median {statistics.median(samples):.0f} MiB, last {samples[-1]:.0f} MiB")
+
+
 def main():
     ap = argparse.ArgumentParser()
     ap.add_argument("--rounds", type=int, default=7)
     ap.add_argument("--cache", choices=["cold", "warm"], default="warm")
     ap.add_argument("--headless-runs", type=int, default=5)
     ap.add_argument("--scenes", default="Splash,Mode_0_0")
+    ap.add_argument("--playthrough", action="store_true")
     a = ap.parse_args()
     xvfb, display = start_display()
     work = tempfile.mkdtemp(prefix="spotless-measure-")
     try:
         env = dict(os.environ, DISPLAY=display, XDG_CACHE_HOME=os.path.join(work, "cache"),
-                   XDG_DATA_HOME=os.path.join(work, "data"))
+                   XDG_DATA_HOME=os.path.join(work, "data"), PULSE_SERVER="unix:/nonexistent")
+        if a.playthrough:
+            playthrough(env, a.cache)
+            return
         firsts = {"bare": []}
         ready = {}
         longs = {}

@@ -54,7 +54,16 @@ public sealed class PreferenceStore
     private const string TempPattern = FileName + ".*.tmp";
 
     private readonly object _gate = new();
-    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal); // int or string
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal); // IntBox or string
+
+    // An integer value held so that setting it again changes it in place: a coin added during
+    // play boxes nothing.
+    private sealed class IntBox(int value)
+    {
+        public int Value = value;
+
+        public override string ToString() => Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
     private readonly Log _log;
     private bool _dirty;
     private double _dirtySince = double.NaN; // Real time of the first unflushed write, or NaN until FlushIfStale notes it.
@@ -71,6 +80,9 @@ public sealed class PreferenceStore
         _log = log;
         DataDirectory = Path.GetFullPath(dataDirectory);
         FilePath = Path.Combine(DataDirectory, FileName);
+        // Made now, so no write, the first included, builds anything.
+        _replace = FileReplace.IsSupported ? new FileReplace(DataDirectory, FileName) : null;
+        _writer = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true, NewLine = "\n" });
         try
         {
             Directory.CreateDirectory(DataDirectory);
@@ -96,10 +108,7 @@ public sealed class PreferenceStore
         get { lock (_gate) return !_readOnly; }
     }
 
-    /// <summary>
-    /// Times the store has set about writing its file, failed tries included: opening a file costs
-    /// a few objects, so a frame that flushes is the one frame of play that allocates.
-    /// </summary>
+    /// <summary>Times the store has set about writing its file, failed tries included.</summary>
     public int FileWrites
     {
         get { lock (_gate) return _fileWrites; }
@@ -137,9 +146,9 @@ public sealed class PreferenceStore
         {
             value = 0;
             if (!_values.TryGetValue(key, out var stored)) return false;
-            if (stored is int number)
+            if (stored is IntBox box)
             {
-                value = number;
+                value = box.Value;
                 return true;
             }
             if (_fromFile.Remove(key))
@@ -171,8 +180,12 @@ public sealed class PreferenceStore
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
-            if (_values.TryGetValue(key, out var old) && old is int number && number == value) return;
-            _values[key] = value;
+            if (_values.TryGetValue(key, out var old) && old is IntBox box)
+            {
+                if (box.Value == value) return;
+                box.Value = value;
+            }
+            else Add(key, new IntBox(value));
             _fromFile.Remove(key);
             _dirty = true;
         }
@@ -186,9 +199,16 @@ public sealed class PreferenceStore
         lock (_gate)
         {
             if (_values.TryGetValue(key, out var old) && old is string text && text == value) return;
-            _values[key] = value;
+            Add(key, value);
             _dirty = true;
         }
+    }
+
+    // A key new to the store makes room in the flush's key list now, so no flush grows it.
+    private void Add(string key, object value)
+    {
+        _values[key] = value;
+        _keys.EnsureCapacity(_values.Count);
     }
 
     /// <summary>Removes the key, if present.</summary>
@@ -267,6 +287,15 @@ public sealed class PreferenceStore
     {
         _fileWrites++;
         var bytes = SerializeLocked();
+        if (_replace is not null)
+        {
+            var outcome = _replace.Write(bytes, out var why);
+            if (outcome == FileReplace.Outcome.NotWritten)
+                _log.Error(OneLine($"Preferences could not be saved to {FilePath} ({why}); they are kept in memory and will be saved later."));
+            else if (outcome == FileReplace.Outcome.NotSynced)
+                _log.Error(OneLine($"Preferences were written to {FilePath} but may not be on disk yet ({why}); they will be saved again later."));
+            return outcome == FileReplace.Outcome.Done;
+        }
         // Created new under a name nobody can guess: a file or link planted in advance is never written through.
         var temp = Path.Combine(DataDirectory, $"{FileName}.{Path.GetRandomFileName()}.tmp");
         var created = false;
@@ -296,25 +325,30 @@ public sealed class PreferenceStore
         return false;
     }
 
-    // Made once and reused by every write (under the gate): a flush during play builds only what
-    // opening the file takes.
+    // Where the system calls are ours, the file is replaced without an allocation.
+    private readonly FileReplace? _replace;
+
+    // Made once and reused by every write (under the gate): a flush during play allocates nothing.
     private readonly ArrayBufferWriter<byte> _buffer = new(1024);
-    private Utf8JsonWriter? _writer;
+    private readonly Utf8JsonWriter _writer;
     private readonly List<string> _keys = new();
+
+    // A comparer passed to a sort is wrapped in a new delegate each time; a delegate made once is not.
+    private static readonly Comparison<string> OrdinalOrder = string.CompareOrdinal;
 
     private ReadOnlySpan<byte> SerializeLocked()
     {
         _buffer.ResetWrittenCount();
-        var writer = _writer ??= new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true, NewLine = "\n" });
+        var writer = _writer;
         writer.Reset(_buffer);
         _keys.Clear();
         foreach (var key in _values.Keys) _keys.Add(key);
-        _keys.Sort(StringComparer.Ordinal);
+        _keys.Sort(OrdinalOrder);
         writer.WriteStartObject();
         for (var i = 0; i < _keys.Count; i++)
         {
             var key = _keys[i];
-            if (_values[key] is int number) writer.WriteNumber(key, number);
+            if (_values[key] is IntBox box) writer.WriteNumber(key, box.Value);
             else writer.WriteString(key, (string)_values[key]);
         }
         writer.WriteEndObject();
@@ -362,6 +396,9 @@ public sealed class PreferenceStore
         {
             _loadedBytes = bytes;
             _fromFile.UnionWith(_values.Keys);
+            foreach (var key in _fromFile)
+                if (_values[key] is int number) _values[key] = new IntBox(number);
+            _keys.EnsureCapacity(_values.Count);
             return;
         }
         _values.Clear();

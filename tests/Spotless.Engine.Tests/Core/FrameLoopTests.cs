@@ -48,6 +48,32 @@ public sealed class FrameLoopTests
     }
 
     [Fact]
+    public void Flushing_the_store_writes_its_file_without_allocating_after_the_first_time()
+    {
+        using var folder = new TempFolder();
+        var store = new PreferenceStore(folder.Path, new Log());
+        // Several keys, as the game keeps: they are sorted for every write.
+        store.SetInt("Music", 1);
+        store.SetString("RateUsLink", "https://example.org/rate");
+        store.SetInt("Current_Coins", 0);
+        store.Flush(); // once first: what the runtime sets up on a first call is not the store's
+
+        long allocated = 0;
+        for (var coins = 1; coins <= 20; coins++)
+        {
+            store.SetInt("Current_Coins", coins);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            store.Flush();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(21, store.FileWrites);
+        Assert.Equal(20, new PreferenceStore(folder.Path, new Log()).GetInt("Current_Coins"));
+        Assert.Equal([PreferenceStore.FileName], Directory.GetFiles(folder.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void Run_stops_after_its_game_seconds_or_on_quit_and_flushes_the_store()
     {
         using var folder = new TempFolder();

@@ -117,23 +117,22 @@ public sealed class PlayThroughTests : IDisposable
         WorkTools(level);
 
         Assert.Equal(0, _gestureBytes);
-        Assert.InRange(_flushBytes, 0, _flushFrames * MaxFlushBytes);
         Assert.Empty(_problems);
     }
 
     // Every frame from each pick-up to its drop: the glide to the finger, the holes stamped, the
-    // work sounds and effects started and stopped, the pour's gauges and messages. The preference
-    // store's stale flush may land in one of them: opening its file costs a few objects, so those
-    // frames are counted apart and only bounded.
+    // work sounds and effects started and stopped, the pour's gauges and messages, and any write
+    // of the preferences file that lands in one of them.
     private void WorkTools(int level)
     {
         Preferences.Of(_world).Instance.SceneLoadName2 = level;
         Assert.True(SpotlessGame.Start(_world, $"Mode_0_{level}"));
         _host.StepSeconds(2.0);
+        // A store's first write of a run costs a few bytes once (a run makes it at the menus,
+        // long before a level); every later one, asserted below, allocates nothing.
+        _world.Prefs!.Flush();
         var script = _world.FindComponent<Level_Script>()!;
         _gestureBytes = 0;
-        _flushFrames = 0;
-        _flushBytes = 0;
         for (var i = 0; i < script.Tools.Count; i++)
         {
             var tool = script.Tools[i];
@@ -144,29 +143,16 @@ public sealed class PlayThroughTests : IDisposable
         Assert.Equal(script.Tools.Count, Zem_Game_Balance.Of(_world).current_coins);
     }
 
-    // What one write of the preferences file may cost: the temporary file's name, the link checks,
-    // its handle and stream (1224 bytes when measured).
-    private const long MaxFlushBytes = 1536;
-
     private long _gestureBytes;
-    private int _flushFrames;
-    private long _flushBytes;
 
-    // One frame of a gesture, its allocations counted: apart when the preference store wrote its file.
+    // One frame of a gesture, its allocations counted.
     private void Gesture(Vector2 at, bool press = false, bool release = false)
     {
-        var writes = _world.Prefs!.FileWrites;
         var before = GC.GetAllocatedBytesForCurrentThread();
         if (press) _host.Press(at);
         else if (release) _host.Release();
         else _host.MoveTo(at);
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        if (_world.Prefs.FileWrites == writes) _gestureBytes += bytes;
-        else
-        {
-            _flushFrames++;
-            _flushBytes += bytes;
-        }
+        _gestureBytes += GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     // Holds the zone tool's nozzle over its tub, jiggling a little, until the level takes the drag away.

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Spotless.Engine.Assets;
 using Spotless.Engine.Rendering;
 using Spotless.Engine.UI;
 
@@ -33,9 +32,6 @@ public sealed class HouseAdLayer : Component
     private Image? _picture;
     private Button? _close;
     private HouseFullScreenAd? _ad;
-    // The pictures of full-screen adverts loaded and not yet gone: a scene's warm-up counts them
-    // among what it can draw, so one shows at once whenever it is opened.
-    private readonly List<Sprite> _loaded = new();
     private float _elapsed;
     private bool _impressionSent, _rewardGranted;
     private int _shownSecond = -1;
@@ -106,7 +102,6 @@ public sealed class HouseAdLayer : Component
         _rewardGranted = false;
         _shownSecond = -1;
         _picture!.Sprite = World.Assets.GetSprite(ad.Creative.Sprite);
-        _loaded.Remove(_picture.Sprite);
         _headline!.Text = ad.Creative.Headline;
         _line!.Text = ad.Creative.Line;
         _timer!.Text = "";
@@ -117,17 +112,8 @@ public sealed class HouseAdLayer : Component
         World.Pointer.Cancel();
     }
 
-    /// <summary>Notes a full-screen advert just loaded: its picture is fetched ahead of its show.</summary>
-    internal void Hold(HouseFullScreenAd ad)
-    {
-        var sprite = World.Assets.GetSprite(ad.Creative.Sprite);
-        sprite.Prefetch();
-        _loaded.Add(sprite);
-    }
-
     internal void Forget(HouseFullScreenAd ad)
     {
-        _loaded.Remove(World.Assets.GetSprite(ad.Creative.Sprite));
         if (_ad != ad) return;
         _ad = null;
         _screen?.SetActive(false);

@@ -123,7 +123,8 @@ public sealed partial class LocalAdService : IAdService, IAppStateNotifier
                 return;
             }
             var ad = new HouseFullScreenAd(this, format, unitId, NextCreative(Art.FullScreens, 2));
-            Layer.Hold(ad);
+            // Its picture is fetched now, so by its show it is drawn and cached rather than drawn while the player waits.
+            World.Assets.GetSprite(ad.Creative.Sprite).Prefetch();
             completion(ad, null);
         });
     }

@@ -26,8 +26,9 @@ public sealed class Fake_Loading : Component
     }
 
     /// <summary>
-    /// Gets the transition scene ready from a scene that leaves through it (the menu, the
-    /// selection, a level), so its pictures are up before the player asks to go on.
+    /// Gets the transition scene ready from a menu that leaves through it, so its pictures are
+    /// up before the player asks to go on. A level does not: it has the most pictures up of any
+    /// scene, and the transition's would stay up beside them for the whole level.
     /// </summary>
     public static void PrepareAhead(World world)
     {

@@ -60,7 +60,6 @@ public sealed class GameHandler : Component
     /// <inheritdoc/>
     protected override void OnSceneStart()
     {
-        Fake_Loading.PrepareAhead(World);
         if (animate_Btns is not null)
         {
             animate_Btns.SetActive(false);

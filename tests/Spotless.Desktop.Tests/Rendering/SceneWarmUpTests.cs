@@ -1,9 +1,7 @@
 using Spotless.Desktop.Hosting;
 using Spotless.Desktop.Rendering;
 using Spotless.Engine;
-using Spotless.Engine.Ads;
 using Spotless.Engine.Assets;
-using Spotless.Engine.Hosting;
 using Spotless.Engine.Rendering;
 
 namespace Spotless.Desktop.Tests.Rendering;
@@ -73,40 +71,6 @@ public sealed class SceneWarmUpTests : IDisposable
         new SceneSprites().Collect(world, found);
 
         Assert.Equal([shown], found);
-    }
-
-    [Fact]
-    public void A_full_screen_advert_loaded_and_not_yet_gone_has_its_picture_fetched_and_counted_among_what_the_scene_can_draw()
-    {
-        var world = new World();
-        var host = new HeadlessHost(world);
-        var fetches = new CountingPrefetch();
-        var creative = new Sprite("Ads/creative", 8, 8) { RendererHandle = fetches };
-        world.Assets.AddSprite(creative);
-        var art = new HouseAdArt { Banners = [new("b", "B", "")], Rectangles = [new("r", "R", "")], FullScreens = [new("Ads/creative", "One", "")], Badge = "badge", Close = "close" };
-        var service = new LocalAdService(world, art, new AdFillPolicy { LatencySeconds = 0.1 }, new Random(7));
-        IShowableAd? ad = null;
-        service.LoadInterstitialAd("test-unit/interstitial", new AdRequest(), (loaded, _) => ad = loaded);
-        host.StepSeconds(0.2);
-        Assert.NotNull(ad);
-
-        var found = new HashSet<Sprite>();
-        new SceneSprites().Collect(world, found);
-        Assert.Contains(creative, found);
-        Assert.Equal(1, fetches.Count);
-
-        // Gone unseen: nothing holds its picture any more.
-        ad.Destroy();
-        found.Clear();
-        new SceneSprites().Collect(world, found);
-        Assert.DoesNotContain(creative, found);
-    }
-
-    private sealed class CountingPrefetch : IPrefetch
-    {
-        public int Count;
-
-        public void Prefetch() => Count++;
     }
 
     private sealed class CameraHolder : Component

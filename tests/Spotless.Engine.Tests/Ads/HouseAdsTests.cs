@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Spotless.Engine.Ads;
+using Spotless.Engine.Assets;
 using Spotless.Engine.Hosting;
 using Spotless.Engine.Rendering;
 using Spotless.Engine.Tests.Persistence;
@@ -74,6 +75,25 @@ public sealed class HouseAdsTests
             Assert.Equal(new AdFillPolicy(), policy with { Units = null });
             Assert.Contains(problem, Assert.Single(log.Lines(LogLevel.Warning)));
         }
+    }
+
+    [Fact]
+    public void A_full_screen_advert_has_its_picture_fetched_as_soon_as_it_loads()
+    {
+        var fetched = new List<string>();
+        foreach (var name in new[] { "f1", "f2" })
+            _world.Assets.AddSprite(new Sprite(name, 8, 8) { RendererHandle = new FetchProbe(() => fetched.Add(name)) });
+        var service = Service();
+
+        Assert.NotNull(LoadInterstitial(service).Ad);
+        Assert.Equal(["f1"], fetched);
+        Assert.NotNull(LoadInterstitial(service).Ad);
+        Assert.Equal(["f1", "f2"], fetched);
+    }
+
+    private sealed class FetchProbe(Action fetched) : IPrefetch
+    {
+        public void Prefetch() => fetched();
     }
 
     [Fact]

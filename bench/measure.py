@@ -8,7 +8,8 @@ share the machine's load. Prints medians.
 
 --playthrough plays the whole game in the window with the built-in player instead, sampling the
 process's resident memory every 0.2 s, and prints each scene's load times on the main thread,
-every frame over 25 ms and the peak memory (with warm, a first play-through fills the cache).
+every frame over 25 ms and the peak memory (with warm, a first play-through fills the cache;
+--cache-home DIR keeps the cache, the driver's shader cache included, for the next run).
 """
 import argparse, os, re, shutil, statistics, subprocess, tempfile, time
 
@@ -49,8 +50,10 @@ def resident_mib(pid):
 
 
 def playthrough(env, cache):
+    pictures = os.path.join(env["XDG_CACHE_HOME"], "spotless", "pictures")
     if cache == "cold": shutil.rmtree(env["XDG_CACHE_HOME"], ignore_errors=True)
-    else: run([GAME, "--autoplay", "--trace", "--data-dir", os.path.join(env["XDG_DATA_HOME"], "fill")], env, timeout=1800)
+    elif not (os.path.isdir(pictures) and os.listdir(pictures)):
+        run([GAME, "--autoplay", "--trace", "--data-dir", os.path.join(env["XDG_DATA_HOME"], "fill")], env, timeout=1800)
     p = subprocess.Popen([GAME, "--autoplay", "--trace", "--data-dir", os.path.join(env["XDG_DATA_HOME"], "play")],
                          env=env, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
     samples, lines = [], []
@@ -80,11 +83,12 @@ def main():
     ap.add_argument("--headless-runs", type=int, default=5)
     ap.add_argument("--scenes", default="Splash,Mode_0_0")
     ap.add_argument("--playthrough", action="store_true")
+    ap.add_argument("--cache-home", help="a cache folder kept between runs (a warm one is filled only once)")
     a = ap.parse_args()
     xvfb, display = start_display()
     work = tempfile.mkdtemp(prefix="spotless-measure-")
     try:
-        env = dict(os.environ, DISPLAY=display, XDG_CACHE_HOME=os.path.join(work, "cache"),
+        env = dict(os.environ, DISPLAY=display, XDG_CACHE_HOME=a.cache_home or os.path.join(work, "cache"),
                    XDG_DATA_HOME=os.path.join(work, "data"), PULSE_SERVER="unix:/nonexistent")
         if a.playthrough:
             playthrough(env, a.cache)

@@ -132,6 +132,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _maskCount = 0;
         // A mirrored object turns its quad's winding round; nothing in 2D is a back face.
         Rlgl.DisableBackfaceCulling();
+        if (_warmStep >= 0) WarmPipelines();
         try
         {
             var commands = list.Commands;
@@ -166,6 +167,110 @@ public sealed unsafe class RaylibRenderer : IDisposable
             // A fault mid-mask must not leave the rest of the frame inside the mask's state.
             EndMask();
         }
+    }
+
+    // ----- pipelines -----
+
+    // Textures of each kind a frame draws with: a picture's (mipmapped, trilinear, clamped) with
+    // each side a power of two or not, raylib's white texture for solid quads, a font atlas.
+    private const int WarmKinds = 6, WarmPictureKinds = 4;
+    private readonly uint[] _warmTextures = new uint[WarmKinds];
+    private RenderTexture2D _warmTarget;
+    private int _warmStep = -1;
+
+    /// <summary>
+    /// Has the next <see cref="Draw"/>s, a step a frame, draw once each way a level adds to what
+    /// the menus draw (additive glows, mask stamps into a render texture, content through the
+    /// mask shader) with each kind of texture, on a pixel the frame then paints over. The GL
+    /// driver builds a program for each such pairing the first time it is used, which a software
+    /// driver with no cache of its own yet takes 20 to 30 ms to do: asked for while a loading
+    /// screen is up, that cost stays out of the frame in which a level first draws a mask or a glow.
+    /// </summary>
+    public void WarmPipelinesInNextDraw()
+    {
+        if (_warmStep < 0) _warmStep = 0;
+    }
+
+    // Step 0 makes the textures, then five additive quads, five stamps into a render texture
+    // the shape of the mask's (neither side a power of two), six quads through the mask shader;
+    // the last step lets everything go.
+    private void WarmPipelines()
+    {
+        var step = _warmStep++;
+        var x = _view.X;
+        var y = _view.Y;
+        if (step == 0)
+        {
+            Span<byte> pixels = stackalloc byte[4 * 4 * 4];
+            pixels.Fill(255);
+            var n = 0;
+            foreach (var (w, h) in (ReadOnlySpan<(int, int)>)[(4, 4), (4, 3), (3, 4), (3, 3)])
+            {
+                using var levels = PixelLevels.Build(pixels[..(w * h * 4)], w, h);
+                _warmTextures[n++] = Upload(levels, "pipeline warm-up").Id;
+            }
+            _warmTextures[n++] = Rlgl.GetTextureIdDefault();
+            _warmTextures[n] = _fonts.Get(24).Texture.Id;
+            _warmTarget = Raylib.LoadRenderTexture(6, 6);
+            Raylib.BeginTextureMode(_warmTarget);
+            Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+            Raylib.EndTextureMode();
+            return;
+        }
+        step--;
+        if (step < WarmKinds - 1)
+        {
+            Raylib.BeginBlendMode(BlendMode.Additive);
+            WarmQuad(_warmTextures[step], x, y);
+            Raylib.EndBlendMode();
+        }
+        else if ((step -= WarmKinds - 1) < WarmKinds - 1)
+        {
+            Raylib.BeginTextureMode(_warmTarget);
+            Rlgl.SetBlendFactorsSeparate(1, 1, 1, GlOneMinusSrcAlpha, GlMax, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            WarmQuad(_warmTextures[step], 0, 0);
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+        }
+        else if ((step -= WarmKinds - 1) < WarmKinds && _maskLocation >= 0)
+        {
+            Raylib.BeginShaderMode(_maskShader);
+            Raylib.SetShaderValue(_maskShader, _resolutionLocation, new Vector2(_renderWidth, _renderHeight), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValueTexture(_maskShader, _maskLocation, _warmTarget.Texture);
+            WarmQuad(_warmTextures[step], x, y);
+            Raylib.EndShaderMode();
+        }
+        else
+        {
+            Raylib.UnloadRenderTexture(_warmTarget);
+            _warmTarget = default;
+            for (var i = 0; i < WarmPictureKinds; i++)
+                if (_warmTextures[i] != _placeholder.Id) Rlgl.UnloadTexture(_warmTextures[i]);
+            _warmStep = -1;
+            return;
+        }
+        // Drawn now, so the program is built in this frame.
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    // A one-pixel quad at (x, y) of whatever is drawn into, nearly transparent.
+    private static void WarmQuad(uint texture, float x, float y)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 1);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex2f(x, y);
+        Rlgl.TexCoord2f(0, 1);
+        Rlgl.Vertex2f(x, y + 1);
+        Rlgl.TexCoord2f(1, 1);
+        Rlgl.Vertex2f(x + 1, y + 1);
+        Rlgl.TexCoord2f(1, 0);
+        Rlgl.Vertex2f(x + 1, y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     // ----- masks -----

@@ -25,6 +25,7 @@ internal sealed class SceneWarmUp
     private readonly PictureLoader? _pictures;
     private bool _pending = true;
     private bool _announced = true;
+    private bool _pipelinesWarmed;
     private long _loadFrame;
     private int _uploadedAtLoad, _picturesAtLoad;
 
@@ -65,6 +66,13 @@ internal sealed class SceneWarmUp
             var start = Stopwatch.GetTimestamp();
             if (Deferred > 0) UploadDeferred(renderer, start);
             if (Deferred == 0 && !_announced) Announce(world);
+            // Once a run, when the first scene is up: its loading screen covers the programs'
+            // making, which a level would otherwise wait for when it first draws a mask.
+            if (_announced && !_pipelinesWarmed)
+            {
+                _pipelinesWarmed = true;
+                renderer.WarmPipelinesInNextDraw();
+            }
             if (_pictures is not null)
                 renderer.UploadArrivals(_pictures, ArrivalBudgetMs - Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             return;

@@ -27,6 +27,26 @@ internal static partial class MallocTuning
         }
     }
 
+    /// <summary>
+    /// Gives the C allocator's free memory back to the system, in every thread's heap: the
+    /// workers' heaps keep what pixels they freed (blocks under the mapping threshold) otherwise.
+    /// A millisecond or so; call it when a scene has warmed up, not every frame.
+    /// </summary>
+    public static void GiveBackFreeMemory()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            malloc_trim(0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int mallopt(int param, int value);
+
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int malloc_trim(nuint pad);
 }

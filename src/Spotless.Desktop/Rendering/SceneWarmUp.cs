@@ -109,6 +109,7 @@ internal sealed class SceneWarmUp
     private void Announce(World world)
     {
         _announced = true;
+        Hosting.MallocTuning.GiveBackFreeMemory();
         world.Log.Info($"scene {world.Scenes.Current} warmed up {world.Time.Frame - _loadFrame} frames after its load: "
             + $"{_uploadedAtLoad} of its {_picturesAtLoad} pictures were up by its first frame");
     }

@@ -17,7 +17,11 @@ internal static class Program
         }
         // The SVG library's first use is a few hundred ms of JIT: paid on another core while the
         // game boots and the window opens, for the pictures the cache does not have yet.
-        if (!options.Headless && !options.Help) Rendering.SvgRasterizer.StartWarmUp();
+        // Warmed at once when the picture cache is empty, as nearly every picture is then to be
+        // drawn; otherwise only by the first picture the cache lacks, so a run that draws none
+        // never loads the library (15 MiB resident).
+        if (!options.Headless && !options.Help && Rendering.PictureCache.LooksEmpty(Rendering.PictureCache.DefaultRoot()))
+            Rendering.SvgRasterizer.StartWarmUp();
         if (!options.Headless) MallocTuning.KeepLargeBlocksReturnable();
         if (options.Help)
         {

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.IO.Hashing;
-using System.Security.Cryptography;
 using System.Text;
 using Spotless.Engine;
 using Spotless.Engine.Persistence;
@@ -22,9 +21,14 @@ internal sealed class PictureCache
     public const string FolderName = "pictures";
 
     // Bump when the layout of an entry or the way pixels are made changes.
-    private const int FormatVersion = 1;
-    private static readonly byte[] Magic = "SPOTPIX1"u8.ToArray();
-    private const int HeaderSize = 8 + 32 + 4 * 3 + 8 + 8;
+    private const int FormatVersion = 2;
+    private static readonly byte[] Magic = "SPOTPIX2"u8.ToArray();
+
+    // An entry's header: the magic, the key, width, height and levels (int32), the pixel data's
+    // length (int64) and its checksum (uint64), all little-endian.
+    private const int KeySize = 16;
+    private const int KeyAt = 8, WidthAt = KeyAt + KeySize, HeightAt = WidthAt + 4, LevelsAt = HeightAt + 4;
+    private const int LengthAt = LevelsAt + 4, ChecksumAt = LengthAt + 8, HeaderSize = ChecksumAt + 8;
 
     private readonly Log _log;
     private int _writeWarned;
@@ -75,14 +79,36 @@ internal sealed class PictureCache
         }
     }
 
-    /// <summary>The key of a picture's pixels: its text, its pixel size and this build's drawing code.</summary>
+    /// <summary>
+    /// Whether the cache below <paramref name="root"/> holds no entry yet (a first run, or one
+    /// after the folder was deleted): then nearly every picture is to be drawn.
+    /// </summary>
+    public static bool LooksEmpty(string root)
+    {
+        try
+        {
+            var folder = Path.Combine(root, FolderName);
+            return !Directory.Exists(folder) || !Directory.EnumerateFiles(folder, "*.pixels").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// The key of a picture's pixels: its text, its pixel size and this build's drawing code,
+    /// hashed into 128 bits. The entries are our own pictures in the user's own folder, so a
+    /// fast content hash does; a cryptographic one loaded the system's crypto library (5 MiB
+    /// resident) at every start for nothing.
+    /// </summary>
     public static byte[] KeyOf(ReadOnlySpan<byte> svg, int width, int height)
     {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        hash.AppendData(Encoding.UTF8.GetBytes(
+        var hash = new XxHash128();
+        hash.Append(Encoding.UTF8.GetBytes(
             $"{FormatVersion}|{width}x{height}|{typeof(Svg.Skia.SKSvg).Assembly.GetName().Version}|{typeof(SkiaSharp.SKBitmap).Assembly.GetName().Version}|"));
-        hash.AppendData(svg);
-        return hash.GetHashAndReset();
+        hash.Append(svg);
+        return hash.GetCurrentHash();
     }
 
     private string PathOf(byte[] key) => Path.Combine(Folder, Convert.ToHexStringLower(key) + ".pixels");
@@ -101,13 +127,12 @@ internal sealed class PictureCache
             var size = RandomAccess.GetLength(file);
             Span<byte> head = stackalloc byte[HeaderSize];
             if (size < HeaderSize || RandomAccess.Read(file, head, 0) != HeaderSize || !head[..8].SequenceEqual(Magic)) return Damaged(name, "not an entry");
-            var header = head[8..];
-            if (!header[..32].SequenceEqual(key)) return Damaged(name, "written for other content");
-            var width = BinaryPrimitives.ReadInt32LittleEndian(header[32..]);
-            var height = BinaryPrimitives.ReadInt32LittleEndian(header[36..]);
-            var levels = BinaryPrimitives.ReadInt32LittleEndian(header[40..]);
-            var length = BinaryPrimitives.ReadInt64LittleEndian(header[44..]);
-            var checksum = BinaryPrimitives.ReadUInt64LittleEndian(header[52..]);
+            if (!head.Slice(KeyAt, KeySize).SequenceEqual(key)) return Damaged(name, "written for other content");
+            var width = BinaryPrimitives.ReadInt32LittleEndian(head[WidthAt..]);
+            var height = BinaryPrimitives.ReadInt32LittleEndian(head[HeightAt..]);
+            var levels = BinaryPrimitives.ReadInt32LittleEndian(head[LevelsAt..]);
+            var length = BinaryPrimitives.ReadInt64LittleEndian(head[LengthAt..]);
+            var checksum = BinaryPrimitives.ReadUInt64LittleEndian(head[ChecksumAt..]);
             if (width <= 0 || height <= 0 || width > SvgRasterizer.MaxSide || height > SvgRasterizer.MaxSide
                 || length != PixelLevels.ByteCount(width, height, out var expectedLevels) || levels != expectedLevels)
                 return Damaged(name, "its header does not add up");
@@ -153,12 +178,12 @@ internal sealed class PictureCache
         {
             var header = new byte[HeaderSize];
             Magic.CopyTo(header, 0);
-            key.CopyTo(header, 8);
-            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(40), pixels.Width);
-            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(44), pixels.Height);
-            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(48), pixels.Levels);
-            BinaryPrimitives.WriteInt64LittleEndian(header.AsSpan(52), pixels.Data.Length);
-            BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(60), XxHash3.HashToUInt64(pixels.Data));
+            key.CopyTo(header, KeyAt);
+            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(WidthAt), pixels.Width);
+            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(HeightAt), pixels.Height);
+            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(LevelsAt), pixels.Levels);
+            BinaryPrimitives.WriteInt64LittleEndian(header.AsSpan(LengthAt), pixels.Data.Length);
+            BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(ChecksumAt), XxHash3.HashToUInt64(pixels.Data));
             // CreateNew fails on anything already there, a planted link included.
             using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
             {

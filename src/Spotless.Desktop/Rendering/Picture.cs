@@ -49,13 +49,19 @@ internal sealed class Picture : IPrefetch
     /// <summary>Whether the pixels are ready to take without waiting.</summary>
     public bool IsReady => _pixels is { IsCompleted: true };
 
+    /// <summary>What the pixels take while they wait for their upload, every level included.</summary>
+    public long Bytes => (long)Width * Height * 4 * 4 / 3;
+
     /// <summary>Starts getting the pixels, if they are not on their way already.</summary>
     public void Request() => _pixels ??= Loader.Start(this);
 
-    /// <summary>Starts getting the pixels unless the texture is up or they are on their way.</summary>
+    /// <summary>
+    /// Gets the pixels ahead of need unless the texture is up or they are on their way: at once
+    /// while the loader has room for pixels waiting to go up, else once it has.
+    /// </summary>
     public void Prefetch()
     {
-        if (Texture.Id == 0) Request();
+        if (Texture.Id == 0 && _pixels is null) Loader.Ahead(this);
     }
 
     /// <summary>The pixels, waiting for them if need be; the picture lets go of them.</summary>
@@ -64,6 +70,7 @@ internal sealed class Picture : IPrefetch
         Request();
         var pixels = _pixels!.GetAwaiter().GetResult();
         _pixels = null;
+        Loader.Taken(this);
         return pixels;
     }
 }

@@ -21,6 +21,15 @@ public sealed class PictureLoader
     private readonly Log _log;
     private readonly PictureCache? _cache;
     private readonly System.Collections.Concurrent.ConcurrentQueue<Picture> _arrived = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Picture> _ahead = new();
+    private long _bytesOut;
+
+    /// <summary>
+    /// How many bytes of pixels fetched ahead of need may wait for their upload at once: a
+    /// prepared level asks for all its pictures together, and read at once they would all sit in
+    /// memory beside the textures already up until the frames after had uploaded them.
+    /// </summary>
+    public const long AheadBudget = 16L << 20;
 
     internal PictureLoader(Log log, PictureCache? cache)
     {
@@ -57,16 +66,34 @@ public sealed class PictureLoader
             target = (Math.Max(1, (int)(target.Width * fit)), Math.Max(1, (int)(target.Height * fit)));
         }
         var picture = new Picture(this, name, text, PictureCache.KeyOf(bytes, target.Width, target.Height), target.Width, target.Height);
-        picture.Request();
+        picture.Prefetch();
         return new Sprite(name, natural.Width, natural.Height) { RendererHandle = picture };
     }
 
     /// <summary>A picture whose pixels have come in since it was last asked (oldest first), or false.</summary>
     internal bool TryTakeArrived(out Picture picture) => _arrived.TryDequeue(out picture!);
 
+    /// <summary>Starts fetching <paramref name="picture"/>'s pixels ahead of need now if there is room, else once there is (<see cref="StartWaiting"/>).</summary>
+    internal void Ahead(Picture picture)
+    {
+        if (Interlocked.Read(ref _bytesOut) < AheadBudget) picture.Request();
+        else _ahead.Enqueue(picture);
+    }
+
+    /// <summary>Starts the pictures waiting for room, as long as there is room (main thread, each frame).</summary>
+    internal void StartWaiting()
+    {
+        while (Interlocked.Read(ref _bytesOut) < AheadBudget && _ahead.TryDequeue(out var picture))
+            if (picture.Texture.Id == 0) picture.Request();
+    }
+
+    /// <summary>A picture's pixels were taken for upload: their room is free again.</summary>
+    internal void Taken(Picture picture) => Interlocked.Add(ref _bytesOut, -picture.Bytes);
+
     /// <summary>Finds or makes a picture's pixels on a worker thread; the picture joins the arrivals when they are in.</summary>
     internal Task<PixelLevels?> Start(Picture picture)
     {
+        Interlocked.Add(ref _bytesOut, picture.Bytes);
         var job = Task.Run(() => Make(picture));
         job.ContinueWith(static (_, p) => ((Picture)p!).Loader._arrived.Enqueue((Picture)p!), picture, TaskContinuationOptions.ExecuteSynchronously);
         return job;

@@ -211,7 +211,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             }
             _warmTextures[n++] = Rlgl.GetTextureIdDefault();
             _warmTextures[n] = _fonts.Get(24).Texture.Id;
-            _warmTarget = Raylib.LoadRenderTexture(6, 6);
+            _warmTarget = LoadMaskTarget(6, 6);
             Raylib.BeginTextureMode(_warmTarget);
             Raylib.ClearBackground(new RColor(0, 0, 0, 0));
             Raylib.EndTextureMode();
@@ -296,7 +296,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (resized)
         {
             if (target.Texture.Id != 0) Raylib.UnloadRenderTexture(target.Texture);
-            target.Texture = Raylib.LoadRenderTexture(Math.Max(1, _renderWidth), Math.Max(1, _renderHeight));
+            target.Texture = LoadMaskTarget(Math.Max(1, _renderWidth), Math.Max(1, _renderHeight));
         }
         long hash = 17;
         var drawn = Math.Min(target.Stamps, count);
@@ -329,6 +329,29 @@ public sealed unsafe class RaylibRenderer : IDisposable
         target.Hash = complete ? hash : 0;
         target.View = _view;
         return end - 1;
+    }
+
+    // A render texture with a colour buffer alone: raylib's own adds a depth buffer as large
+    // again, which nothing in 2D reads (3.5 MiB at 1280 x 720).
+    private static RenderTexture2D LoadMaskTarget(int width, int height)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (target.Id == 0) return Raylib.LoadRenderTexture(width, height);
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (complete) return target;
+        Raylib.UnloadRenderTexture(target);
+        return Raylib.LoadRenderTexture(width, height);
     }
 
     private static long StampHash(in DrawCommand c) => HashCode.Combine(
@@ -494,6 +517,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public void UploadArrivals(PictureLoader loader, double budgetMs)
     {
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        loader.StartWaiting();
         while (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < budgetMs && loader.TryTakeArrived(out var picture))
         {
             if (picture.Texture.Id == 0 && picture.IsReady) Upload(picture);

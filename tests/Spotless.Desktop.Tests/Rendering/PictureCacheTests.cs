@@ -94,6 +94,40 @@ public sealed class PictureCacheTests : IDisposable
     }
 
     [Fact]
+    public void Pixels_fetched_ahead_wait_for_room_once_a_bounded_amount_waits_for_its_upload()
+    {
+        // 1200 x 1200 with its levels is 7.7 MB: a third starts while two wait below the bound; the fourth waits.
+        var loader = Loader();
+        var pictures = Enumerable.Range(0, 5).Select(i => (Picture)loader.Load($"big{i}", Svg($"big{i}",
+            $"""<svg xmlns="http://www.w3.org/2000/svg" width="1200" height="1200"><rect width="1200" height="{100 + i}" fill="#336699"/></svg>"""))!
+            .RendererHandle!).ToList();
+        Assert.True(pictures[0].Bytes * 2 < PictureLoader.AheadBudget && pictures[0].Bytes * 3 > PictureLoader.AheadBudget);
+
+        WaitUntil(() => pictures.Take(3).All(p => p.IsReady));
+        Assert.Equal(3, loader.Misses);
+        Assert.DoesNotContain(pictures.Skip(3), p => p.IsReady);
+
+        // One goes up: its room lets the next one start at the next frame, and only that one.
+        pictures[0].Take()!.Dispose();
+        loader.StartWaiting();
+        WaitUntil(() => pictures[3].IsReady);
+        Assert.Equal(4, loader.Misses);
+        Assert.False(pictures[4].IsReady);
+        // What is asked for to draw now never waits for room.
+        Assert.NotNull(pictures[4].Take());
+    }
+
+    private static void WaitUntil(Func<bool> done)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "the workers did not finish");
+            Thread.Sleep(5);
+        }
+    }
+
+    [Fact]
     public void A_cache_folder_reached_through_a_link_is_not_used_and_pictures_still_load()
     {
         var elsewhere = Directory.CreateDirectory(Path.Combine(_folder.FullName, "elsewhere"));

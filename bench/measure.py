@@ -61,7 +61,8 @@ def playthrough(env, cache):
     reader = threading.Thread(target=lambda: lines.extend(p.stdout), daemon=True)
     reader.start()
     while p.poll() is None:
-        samples.append(resident_mib(p.pid))
+        scene = next((l.split()[2] for l in reversed(lines[-400:]) if " scene " in l and l.split()[1] == "scene"), "")
+        samples.append((resident_mib(p.pid), scene))
         time.sleep(0.2)
     reader.join()
     out = "".join(lines)
@@ -73,7 +74,13 @@ def playthrough(env, cache):
     longs = LONG_LINE.findall(out)
     print(f"frames over 25 ms: {len(longs)}")
     for line in longs: print("  " + line)
-    print(f"resident memory: peak {max(samples):.0f} MiB, median {statistics.median(samples):.0f} MiB, last {samples[-1]:.0f} MiB")
+    samples = [x for x in samples if x[0] > 0]
+    peak = max(samples)
+    mib = [x[0] for x in samples]
+    print(f"resident memory: peak {peak[0]:.0f} MiB (in {peak[1]}), median {statistics.median(mib):.0f} MiB, last {mib[-1]:.0f} MiB")
+    per_scene = {}
+    for m, scene in samples: per_scene[scene] = max(per_scene.get(scene, 0), m)
+    print("  highest per scene: " + ", ".join(f"{k} {v:.0f}" for k, v in per_scene.items()))
 
 
 def main():

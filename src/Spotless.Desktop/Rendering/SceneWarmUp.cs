@@ -26,6 +26,7 @@ internal sealed class SceneWarmUp
     private bool _pending = true;
     private bool _announced = true;
     private bool _pipelinesWarmed;
+    private bool _giveBack;
     private long _loadFrame;
     private int _uploadedAtLoad, _picturesAtLoad;
 
@@ -66,6 +67,13 @@ internal sealed class SceneWarmUp
             var start = Stopwatch.GetTimestamp();
             if (Deferred > 0) UploadDeferred(renderer, start);
             if (Deferred == 0 && !_announced) Announce(world);
+            // In a frame of its own, not the load's: the C allocator gives back what the
+            // workers' pixels left free in its heaps.
+            else if (_giveBack)
+            {
+                _giveBack = false;
+                Hosting.MallocTuning.GiveBackFreeMemory();
+            }
             // Once a run, when the first scene is up: its loading screen covers the programs'
             // making, which a level would otherwise wait for when it first draws a mask.
             if (_announced && !_pipelinesWarmed)
@@ -109,7 +117,7 @@ internal sealed class SceneWarmUp
     private void Announce(World world)
     {
         _announced = true;
-        Hosting.MallocTuning.GiveBackFreeMemory();
+        _giveBack = true;
         world.Log.Info($"scene {world.Scenes.Current} warmed up {world.Time.Frame - _loadFrame} frames after its load: "
             + $"{_uploadedAtLoad} of its {_picturesAtLoad} pictures were up by its first frame");
     }

@@ -94,7 +94,7 @@ public static class WindowRunner
         // theirs is lost.
         RaylibAudioDevice? audio = null;
         var list = new DrawList();
-        var warmUp = new SceneWarmUp(world, host.Pictures, host.Sprites);
+        var warmUp = new SceneWarmUp(world, host.Pictures, host.Sprites, warmPipelines: host.FirstScene == GameHost.GameFirstScene);
         var backdrop = new Backdrop();
         var shotPending = options.ScreenshotPath is not null;
         var firstFrame = true;

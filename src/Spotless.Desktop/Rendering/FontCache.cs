@@ -67,20 +67,14 @@ internal sealed unsafe class FontCache : IDisposable
     /// </summary>
     public (float Top, float Bottom) InkBand(Font font)
     {
-        var index = Array.IndexOf(_loaded, font.Texture.Id);
-        if (index >= 0) return _bands[index];
-        var band = Measure(font);
-        if (_next < _loaded.Length)
-        {
-            _loaded[_next] = font.Texture.Id;
-            _bands[_next++] = band;
-        }
-        return band;
+        for (var i = 0; i < _fonts.Length; i++)
+            if (_fonts[i] is { } made && made.Texture.Id == font.Texture.Id) return _bands[i] ??= Measure(font);
+        return _defaultBand ??= Measure(font);
     }
 
-    private readonly uint[] _loaded = new uint[Buckets.Length + 1];
-    private readonly (float, float)[] _bands = new (float, float)[Buckets.Length + 1];
-    private int _next;
+    private readonly (float, float)?[] _bands = new (float, float)?[Buckets.Length];
+    private (float, float)? _defaultBand;
+    private readonly bool[] _drawn = new bool[Buckets.Length];
 
     private static unsafe (float Top, float Bottom) Measure(Font font)
     {
@@ -121,12 +115,34 @@ internal sealed unsafe class FontCache : IDisposable
     public Font Get(float size)
     {
         var index = BucketOf(size);
+        _drawn[index] = true;
         if (_fonts[index] is { } font) return font;
         Prefetch(size);
         font = _making[index] is { } making ? Upload(making.GetAwaiter().GetResult()) : Raylib.GetFontDefault();
         _making[index] = null;
         _fonts[index] = font;
         return font;
+    }
+
+    /// <summary>
+    /// Lets go of the atlases that neither text of <paramref name="sizes"/> nor anything drawn
+    /// since the last call needs (a splash title's large size, say); one is made again on a
+    /// worker when a later scene asks for it. Call when a scene loads.
+    /// </summary>
+    public void UnloadAllBut(List<float> sizes)
+    {
+        foreach (var size in sizes) _drawn[BucketOf(size)] = true;
+        var defaultId = Raylib.GetFontDefault().Texture.Id;
+        for (var i = 0; i < _fonts.Length; i++)
+        {
+            if (!_drawn[i] && _fonts[i] is { } font && font.Texture.Id != defaultId)
+            {
+                Raylib.UnloadFont(font);
+                _fonts[i] = null;
+                _bands[i] = null;
+            }
+            _drawn[i] = false;
+        }
     }
 
     private static int BucketOf(float size)

@@ -117,6 +117,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Whether <see cref="PrepareText"/> for <paramref name="size"/> would not have to wait for a worker.</summary>
     public bool IsTextReady(float size) => size <= 0 || _fonts.IsReady(size);
 
+    /// <summary>Lets go of the font atlases that text of none of <paramref name="sizes"/> needs and nothing drew since the last call.</summary>
+    public void UnloadTextAllBut(List<float> sizes) => _fonts.UnloadAllBut(sizes);
+
     /// <summary>Whether the atlas for text of <paramref name="size"/> is made and uploaded already.</summary>
     public bool IsTextMade(float size) => size <= 0 || _fonts.IsMade(size);
 

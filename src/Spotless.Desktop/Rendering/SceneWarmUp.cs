@@ -35,12 +35,15 @@ internal sealed class SceneWarmUp
 
     /// <summary>
     /// Watches <paramref name="world"/>'s scene loads; uploads what <paramref name="pictures"/>
-    /// delivers in between. <paramref name="finder"/> may have walked a copy of the first scene already.
+    /// delivers in between. <paramref name="finder"/> may have walked a copy of the first scene
+    /// already. <paramref name="warmPipelines"/>: the first scene is a loading screen, under which
+    /// the driver's programs for glows and masks are made (see <see cref="RaylibRenderer.WarmPipelinesInNextDraw"/>).
     /// </summary>
-    public SceneWarmUp(World world, PictureLoader? pictures = null, SceneSprites? finder = null)
+    public SceneWarmUp(World world, PictureLoader? pictures = null, SceneSprites? finder = null, bool warmPipelines = false)
     {
         _pictures = pictures;
         _finder = finder ?? new SceneSprites();
+        _pipelinesWarmed = !warmPipelines;
         world.Scenes.Loaded += _ =>
         {
             _pending = true;
@@ -74,7 +77,7 @@ internal sealed class SceneWarmUp
                 _giveBack = false;
                 Hosting.MallocTuning.GiveBackFreeMemory();
             }
-            // Once a run, when the first scene is up: its loading screen covers the programs'
+            // Once a run, when the first scene (a loading screen) is up: it covers the programs'
             // making, which a level would otherwise wait for when it first draws a mask.
             if (_announced && !_pipelinesWarmed)
             {
@@ -93,6 +96,7 @@ internal sealed class SceneWarmUp
         // All asked for before any is waited on, so pixels and atlases come in on every worker at once.
         foreach (var sprite in _sprites) renderer.RequestSprite(sprite);
         CollectTextSizes(world);
+        renderer.UnloadTextAllBut(_laterText);
         foreach (var size in _laterText) renderer.PrefetchText(size);
         foreach (ref readonly var c in list.Commands)
         {

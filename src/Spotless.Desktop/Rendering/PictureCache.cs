@@ -105,11 +105,17 @@ internal sealed class PictureCache
     public static byte[] KeyOf(ReadOnlySpan<byte> svg, int width, int height)
     {
         var hash = new XxHash128();
-        hash.Append(Encoding.UTF8.GetBytes(
-            $"{FormatVersion}|{width}x{height}|{typeof(Svg.Skia.SKSvg).Assembly.GetName().Version}|{typeof(SkiaSharp.SKBitmap).Assembly.GetName().Version}|"));
+        hash.Append(Encoding.UTF8.GetBytes($"{FormatVersion}|{width}x{height}|{LibraryVersions}|"));
         hash.Append(svg);
         return hash.GetCurrentHash();
     }
+
+    // The drawing libraries' versions, read from this assembly's references rather than from
+    // their types, so that keying a picture never loads them.
+    private static readonly string LibraryVersions = string.Join("|", typeof(PictureCache).Assembly.GetReferencedAssemblies()
+        .Where(a => a.Name is "Svg.Skia" or "SkiaSharp")
+        .OrderBy(a => a.Name, StringComparer.Ordinal)
+        .Select(a => $"{a.Name} {a.Version}"));
 
     private string PathOf(byte[] key) => Path.Combine(Folder, Convert.ToHexStringLower(key) + ".pixels");
 

@@ -29,7 +29,7 @@ public sealed class PictureLoader
     /// prepared level asks for all its pictures together, and read at once they would all sit in
     /// memory beside the textures already up until the frames after had uploaded them.
     /// </summary>
-    public const long AheadBudget = 16L << 20;
+    public const long AheadBudget = 6L << 20;
 
     internal PictureLoader(Log log, PictureCache? cache)
     {
@@ -105,12 +105,11 @@ public sealed class PictureLoader
         {
             if (_cache?.TryRead(picture.Key, picture.Name) is { } cached) return cached;
             Interlocked.Increment(ref _misses);
-            if (SvgRasterizer.Draw(picture.Text, (picture.Width, picture.Height)) is not { } drawn)
+            if (SvgRasterizer.DrawLevels(picture.Text, (picture.Width, picture.Height)) is not { } levels)
             {
                 _log.Error($"picture {picture.Name} has nothing to draw; drawing a placeholder");
                 return null;
             }
-            var levels = PixelLevels.Build(drawn.Pixels, drawn.Width, drawn.Height);
             _cache?.Write(picture.Key, levels);
             return levels;
         }

@@ -96,25 +96,26 @@ public sealed class PictureCacheTests : IDisposable
     [Fact]
     public void Pixels_fetched_ahead_wait_for_room_once_a_bounded_amount_waits_for_its_upload()
     {
-        // 1200 x 1200 with its levels is 7.7 MB: a third starts while two wait below the bound; the fourth waits.
+        // Pictures start while less than the bound waits for its upload: so many fit, the next waits.
         var loader = Loader();
-        var pictures = Enumerable.Range(0, 5).Select(i => (Picture)loader.Load($"big{i}", Svg($"big{i}",
-            $"""<svg xmlns="http://www.w3.org/2000/svg" width="1200" height="1200"><rect width="1200" height="{100 + i}" fill="#336699"/></svg>"""))!
+        var pictures = Enumerable.Range(0, 8).Select(i => (Picture)loader.Load($"big{i}", Svg($"big{i}",
+            $"""<svg xmlns="http://www.w3.org/2000/svg" width="1000" height="1000"><rect width="1000" height="{100 + i}" fill="#336699"/></svg>"""))!
             .RendererHandle!).ToList();
-        Assert.True(pictures[0].Bytes * 2 < PictureLoader.AheadBudget && pictures[0].Bytes * 3 > PictureLoader.AheadBudget);
+        var fit = (int)((PictureLoader.AheadBudget + pictures[0].Bytes - 1) / pictures[0].Bytes);
+        Assert.InRange(fit, 1, pictures.Count - 2);
 
-        WaitUntil(() => pictures.Take(3).All(p => p.IsReady));
-        Assert.Equal(3, loader.Misses);
-        Assert.DoesNotContain(pictures.Skip(3), p => p.IsReady);
+        WaitUntil(() => pictures.Take(fit).All(p => p.IsReady));
+        Assert.Equal(fit, loader.Misses);
+        Assert.DoesNotContain(pictures.Skip(fit), p => p.IsReady);
 
         // One goes up: its room lets the next one start at the next frame, and only that one.
         pictures[0].Take()!.Dispose();
         loader.StartWaiting();
-        WaitUntil(() => pictures[3].IsReady);
-        Assert.Equal(4, loader.Misses);
-        Assert.False(pictures[4].IsReady);
+        WaitUntil(() => pictures[fit].IsReady);
+        Assert.Equal(fit + 1, loader.Misses);
+        Assert.False(pictures[fit + 1].IsReady);
         // What is asked for to draw now never waits for room.
-        Assert.NotNull(pictures[4].Take());
+        Assert.NotNull(pictures[fit + 1].Take());
     }
 
     private static void WaitUntil(Func<bool> done)

@@ -69,7 +69,8 @@ internal sealed unsafe class PixelLevels : IDisposable
     {
         var result = new PixelLevels(width, height);
         var data = result.Data;
-        EdgeBleed.Apply(rgba, width, height).CopyTo(data);
+        rgba[..(width * height * 4)].CopyTo(data);
+        EdgeBleed.ApplyInPlace(data[..(width * height * 4)], width, height);
         int offset = 0, w = width, h = height;
         for (var level = 1; level < result.Levels; level++)
         {

@@ -73,7 +73,41 @@ public static class SvgRasterizer
         return scale < 1f ? (Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale))) : (width, height);
     }
 
+    /// <summary>
+    /// Draws SVG text stretched to <paramref name="size"/> straight into its mipmap levels (edge
+    /// bleed done), the pixels never passing through a managed array; null when it holds no
+    /// drawable picture. What a worker does on a cache miss.
+    /// </summary>
+    internal static PixelLevels? DrawLevels(string svgText, (int Width, int Height) size)
+    {
+        WarmUp.Value.Wait();
+        using var bitmap = RenderNow(svgText, size);
+        if (bitmap is null) return null;
+        var (width, height) = (bitmap.Width, bitmap.Height);
+        if (bitmap.RowBytes == width * 4) return PixelLevels.Build(bitmap.GetPixelSpan()[..(width * height * 4)], width, height);
+        return PixelLevels.Build(Tight(bitmap), width, height);
+    }
+
     private static (int Width, int Height, byte[] Pixels)? RasterizeNow(string svgText, (int Width, int Height)? size)
+    {
+        using var bitmap = RenderNow(svgText, size);
+        return bitmap is null ? null : (bitmap.Width, bitmap.Height, Tight(bitmap));
+    }
+
+    // RowBytes may pad rows: copied row by row into a tight buffer.
+    private static byte[] Tight(SKBitmap bitmap)
+    {
+        var (width, height) = (bitmap.Width, bitmap.Height);
+        var pixels = new byte[width * height * 4];
+        var source = bitmap.GetPixelSpan();
+        var rowBytes = bitmap.RowBytes;
+        for (var y = 0; y < height; y++)
+            source.Slice(y * rowBytes, width * 4).CopyTo(pixels.AsSpan(y * width * 4));
+        return pixels;
+    }
+
+    // The picture drawn into a new bitmap, which the caller disposes; null when there is nothing to draw.
+    private static SKBitmap? RenderNow(string svgText, (int Width, int Height)? size)
     {
         // The SVG library draws a picture declared 0 or less wide as a 1 x 1 dot; it has nothing to show.
         if (DeclaresNoArea(svgText)) return null;
@@ -84,7 +118,7 @@ public static class SvgRasterizer
         var (width, height) = size ?? Fit(bounds);
         if (width <= 0 || height <= 0 || bounds.Width <= 0 || bounds.Height <= 0) return null;
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        using var bitmap = new SKBitmap(info);
+        var bitmap = new SKBitmap(info);
         using (var canvas = new SKCanvas(bitmap))
         {
             canvas.Clear(SKColors.Transparent);
@@ -96,13 +130,7 @@ public static class SvgRasterizer
             canvas.DrawPicture(picture);
             canvas.Flush();
         }
-        var pixels = new byte[width * height * 4];
-        // RowBytes may pad rows; copy row by row into a tight buffer.
-        var source = bitmap.GetPixelSpan();
-        var rowBytes = bitmap.RowBytes;
-        for (var y = 0; y < height; y++)
-            source.Slice(y * rowBytes, width * 4).CopyTo(pixels.AsSpan(y * width * 4));
-        return (width, height, pixels);
+        return bitmap;
     }
 
     /// <summary>Whether the root element gives a width or height of zero or less.</summary>

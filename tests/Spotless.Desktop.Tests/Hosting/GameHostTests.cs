@@ -5,8 +5,12 @@ using Spotless.Engine.Services;
 
 namespace Spotless.Desktop.Tests.Hosting;
 
-public class GameHostTests
+public sealed class GameHostTests : IDisposable
 {
+    private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("spotless-host-tests-");
+
+    public void Dispose() => _data.Delete(recursive: true);
+
     [Fact]
     public void The_first_scene_is_the_named_one_else_the_games_own_else_the_diagnostic()
     {
@@ -54,10 +58,10 @@ public class GameHostTests
         }
     }
 
-    private static GameHost Host(LaunchOptions options, Action<World>? configure = null)
+    private GameHost Host(LaunchOptions options, Action<World>? configure = null)
     {
         // A folder of its own: each host holds its data folder's lock until it shuts down.
-        options.DataDir ??= Path.Combine(Path.GetTempPath(), "spotless-host-tests", Guid.NewGuid().ToString("N"));
+        options.DataDir ??= Path.Combine(_data.FullName, Guid.NewGuid().ToString("N"));
         return new GameHost(options, configure: configure is null ? null : h => configure(h.World));
     }
 

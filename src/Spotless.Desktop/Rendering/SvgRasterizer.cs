@@ -134,20 +134,8 @@ public static class SvgRasterizer
     }
 
     /// <summary>Whether the root element gives a width or height of zero or less.</summary>
-    private static bool DeclaresNoArea(string svgText)
-    {
-        try
-        {
-            using var reader = System.Xml.XmlReader.Create(new StringReader(svgText),
-                new System.Xml.XmlReaderSettings { DtdProcessing = System.Xml.DtdProcessing.Ignore, XmlResolver = null });
-            if (reader.MoveToContent() != System.Xml.XmlNodeType.Element) return false;
-            return NotPositive(reader.GetAttribute("width")) || NotPositive(reader.GetAttribute("height"));
-        }
-        catch (System.Xml.XmlException)
-        {
-            return false; // The SVG library reports what is wrong with it.
-        }
-    }
+    private static bool DeclaresNoArea(string svgText) =>
+        SvgSize.TryReadRoot(svgText, out var width, out var height, out _) && (NotPositive(width) || NotPositive(height));
 
     private static bool NotPositive(string? length)
     {

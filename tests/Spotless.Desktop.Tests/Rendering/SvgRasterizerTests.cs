@@ -90,10 +90,37 @@ public class SvgRasterizerTests
         Assert.NotEmpty(files);
         foreach (var file in files)
         {
+            // Read from the root alone, never by the fallback that parses the whole picture.
+            Assert.True(SvgSize.Read(File.ReadAllText(file)) is not null, file);
             var headless = SvgRasterizer.LoadSize("p", file)!;
             Assert.True(SvgRasterizer.NaturalSize(File.ReadAllText(file)) == (headless.Width, headless.Height), file);
             Assert.Null(headless.Pixels);
         }
+    }
+
+    [Theory]
+    [InlineData("""<svg width="24" height="12"/>""", 24, 12)]
+    [InlineData("""<svg width="23.2px" height='11.5px' viewBox="0 0 1 1"></svg>""", 24, 12)]
+    [InlineData("""<svg viewBox="0,0 40,20"/>""", 40, 20)]
+    [InlineData("""<svg width="10" viewBox="0 0 40 20"/>""", 10, 5)]
+    [InlineData("""<svg height="10" viewBox="0 0 40 20"/>""", 20, 10)]
+    // The prolog before the root: declaration, comment, a document type with a subset quoting '>'.
+    [InlineData("\uFEFF<?xml version=\"1.0\"?>\n<!-- a <svg width=\"1\"> -->\n<!DOCTYPE svg [ <!ENTITY a \"x>y\"> ]>\n<svg\n  width=\"8\"\n  height = \"6\">", 8, 6)]
+    [InlineData("""<svg:svg xmlns:svg="http://www.w3.org/2000/svg" width="5" height="5"/>""", 5, 5)]
+    // Nothing the scanner can vouch for: the whole-file parse decides.
+    [InlineData("""<html width="5" height="5"/>""", 0, 0)]
+    [InlineData("""<svg width="5mm" height="5mm"/>""", 0, 0)]
+    [InlineData("""<svg width="&#53;" height="5"/>""", 0, 0)]
+    [InlineData("""<svg width="5" height="5""", 0, 0)]
+    [InlineData("""<svg width=5 height=5/>""", 0, 0)]
+    [InlineData("""<!-- never closed <svg width="5" height="5"/>""", 0, 0)]
+    [InlineData("""<svg width="0" height="5"/>""", 0, 0)]
+    [InlineData("", 0, 0)]
+    public void The_natural_size_is_read_from_the_root_tag_alone(string svg, int width, int height)
+    {
+        var size = SvgSize.Read(svg);
+        if (width == 0) Assert.Null(size);
+        else Assert.Equal((width, height), size);
     }
 
     private static byte[] Pixel(byte[] pixels, int width, int x, int y) => pixels.AsSpan((y * width + x) * 4, 4).ToArray();

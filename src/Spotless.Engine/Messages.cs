@@ -32,12 +32,21 @@ internal static class Messages
         {
             foreach (var m in t.GetMethods(Lookup | BindingFlags.DeclaredOnly))
             {
-                if (m.IsGenericMethodDefinition || m.IsSpecialName || m.GetParameters().Length > 1) continue;
+                if (m.IsGenericMethodDefinition || m.IsSpecialName || !Messageable(m)) continue;
                 Find(type, m.Name, withArgument: false);
                 Find(type, m.Name, withArgument: true);
             }
         }
         BoundTypes[type] = true;
+    }
+
+    // At most one parameter, and one a message's argument (an object) can carry: no span or pointer.
+    private static bool Messageable(MethodInfo m)
+    {
+        var parameters = m.GetParameters();
+        return parameters.Length == 0
+            || (parameters.Length == 1 && parameters[0].ParameterType is { IsByRefLike: false, IsPointer: false } p
+                && !(p.IsByRef && p.GetElementType()!.IsByRefLike));
     }
 
     /// <summary>
@@ -100,9 +109,15 @@ internal static class Messages
         MethodInfo? method = null;
         if (withArgument) method = FindMethod(type, name, 1);
         method ??= FindMethod(type, name, 0);
-        if (method is null) return null;
-        if (Bind(method) is { } bound) return bound;
+        if (method is null || !Messageable(method)) return null;
+        return Bind(method) ?? Compile(method);
+    }
 
+    // Kept apart, and never inlined, so the expression compiler's assembly is loaded only by a
+    // game that has an operation of a shape the open delegate refuses: none of ours has.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static Invoker Compile(MethodInfo method)
+    {
         var target = Expression.Parameter(typeof(Component), "target");
         var argument = Expression.Parameter(typeof(object), "argument");
         var instance = Expression.Convert(target, method.DeclaringType!);

@@ -19,6 +19,9 @@ public sealed class CallAndMessageTests
         private void Tool_0(SceneObject obj) => Calls.Add("tool0:" + obj.Name);
 
         private void Boom() => throw new InvalidOperationException("broken step");
+
+        // No message's argument can carry a span: an operation, but no receiver.
+        public void Measure(Span<int> into) => Calls.Add("measure");
     }
 
     private sealed class Listener : Component
@@ -151,9 +154,11 @@ public sealed class CallAndMessageTests
         var script = MakeScript();
         script.SceneObject.SendMessage("Tool_999");
         script.SceneObject.SendMessage("Boom");
+        script.SceneObject.SendMessage("Measure", 3);
         script.SceneObject.SendMessage("Ready_For_Work");
 
         Assert.Contains(_log, l => l.Level == LogLevel.Error && l.Text.Contains("Tool_999"));
+        Assert.Contains(_log, l => l.Level == LogLevel.Error && l.Text.Contains("Measure has no receiver"));
         Assert.Contains(_log, l => l.Level == LogLevel.Error && l.Text.Contains("broken step"));
         Assert.Single(script.Calls);
     }

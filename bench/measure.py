@@ -7,7 +7,7 @@ share the machine's load. Prints medians.
     python3 bench/measure.py --playthrough [--cache cold|warm]
 
 --playthrough plays the whole game in the window with the built-in player instead, sampling the
-process's resident memory every 0.2 s, and prints each scene's load times on the main thread,
+process's resident memory every 0.1 s, and prints each scene's load times on the main thread,
 every frame over 25 ms and the peak memory (with warm, a first play-through fills the cache;
 --cache-home DIR keeps the cache, the driver's shader cache included, for the next run).
 """
@@ -40,13 +40,16 @@ def run(cmd, env, timeout=600):
 
 
 def resident_mib(pid):
+    """VmRSS and its anonymous, file-backed and shared parts, in MiB."""
+    got = {}
     try:
         with open(f"/proc/{pid}/status") as f:
             for line in f:
-                if line.startswith("VmRSS:"): return int(line.split()[1]) / 1024
+                key = line.split(":")[0]
+                if key in ("VmRSS", "RssAnon", "RssFile", "RssShmem"): got[key] = int(line.split()[1]) / 1024
     except OSError:
         pass
-    return 0
+    return (got.get("VmRSS", 0), got.get("RssAnon", 0), got.get("RssFile", 0), got.get("RssShmem", 0))
 
 
 def playthrough(env, cache):
@@ -58,14 +61,18 @@ def playthrough(env, cache):
                          env=env, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
     samples, lines = [], []
     import threading
-    reader = threading.Thread(target=lambda: lines.extend(p.stdout), daemon=True)
+    # Each line is stamped as it arrives, so a sample is laid against the trace line (scene load
+    # or log line) the game printed last before it.
+    reader = threading.Thread(target=lambda: lines.extend((time.monotonic(), l) for l in p.stdout), daemon=True)
     reader.start()
     while p.poll() is None:
-        scene = next((l.split()[2] for l in reversed(lines[-400:]) if " scene " in l and l.split()[1] == "scene"), "")
-        samples.append((resident_mib(p.pid), scene))
-        time.sleep(0.2)
+        now = time.monotonic()
+        recent = [l for t, l in lines[-400:] if t <= now]
+        scene = next((l.split()[2] for l in reversed(recent) if l.split()[1:2] == ["scene"]), "")
+        samples.append(resident_mib(p.pid) + (scene, recent[-1].strip() if recent else ""))
+        time.sleep(0.1)
     reader.join()
-    out = "".join(lines)
+    out = "".join(l for _, l in lines)
     ready = {}
     for name, ms in READY.findall(out): ready.setdefault(name, []).append(float(ms))
     print(f"play-through, cache: {cache}, exit code {p.returncode}")
@@ -77,10 +84,12 @@ def playthrough(env, cache):
     samples = [x for x in samples if x[0] > 0]
     peak = max(samples)
     mib = [x[0] for x in samples]
-    print(f"resident memory: peak {peak[0]:.0f} MiB (in {peak[1]}), median {statistics.median(mib):.0f} MiB, last {mib[-1]:.0f} MiB")
+    print(f"resident memory: peak {peak[0]:.0f} MiB (in {peak[4]}), median {statistics.median(mib):.0f} MiB, last {mib[-1]:.0f} MiB")
+    print(f"  at the peak: anonymous {peak[1]:.0f}, file-backed {peak[2]:.0f}, shared {peak[3]:.0f} MiB; last line before it: {peak[5]}")
     per_scene = {}
-    for m, scene in samples: per_scene[scene] = max(per_scene.get(scene, 0), m)
+    for x in samples: per_scene[x[4]] = max(per_scene.get(x[4], 0), x[0])
     print("  highest per scene: " + ", ".join(f"{k} {v:.0f}" for k, v in per_scene.items()))
+    print("  highest five: " + "; ".join(f"{x[0]:.0f} in {x[4]} after '{x[5][:70]}'" for x in sorted(samples, reverse=True)[:5]))
 
 
 def main():

@@ -113,7 +113,10 @@ public sealed class AutoPlayer
         switch (_scene)
         {
             case SceneNames.MainMenu:
-                Tap("Play", null, null, "Play");
+                // The quit question left open covers Play: answer it No first.
+                if (_world.FindComponent<Exit_Question>() is { IsLive: true } question)
+                    Tap(nameof(Exit_Question.Exit_No), null, question.SceneObject, ExitPanelNo);
+                else Tap("Play", null, null, "Play");
                 return;
             case SceneNames.Selection:
                 var mode = FirstModeToPlay();

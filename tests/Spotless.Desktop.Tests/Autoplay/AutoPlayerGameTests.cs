@@ -100,6 +100,36 @@ public sealed class AutoPlayerGameTests : IDisposable
         Assert.DoesNotContain(lines, l => l.Contains("Exit_Yes", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_menus_quit_question_left_open_over_Play_is_answered_No_and_the_player_goes_on()
+    {
+        var log = new Log();
+        var lines = new List<string>();
+        log.AddListener((_, text) => lines.Add(text));
+        var host = new GameHost(new LaunchOptions { Headless = true, Autoplay = true, AutoplayModes = 1, Scene = "MainMenu", DataDir = _data }, log, GameSetup.Configure);
+        var loads = new List<string>();
+        host.World.Scenes.Loaded += loads.Add;
+        Assert.True(host.LoadFirstScene());
+        // The question opens in the menu's second frame, before the player has pressed anything.
+        for (var frame = 0; frame < 60 * 20 && loads.Count < 2 && !host.ShouldStop; frame++)
+        {
+            if (frame == 1)
+            {
+                var canvas = host.World.Find("Canvas")!;
+                var panel = Enumerable.Range(0, canvas.ChildCount).Select(canvas.GetChild).Single(c => c.Name == "Exit_Panel");
+                panel.GetComponent<Exit_Question>()!.Open();
+            }
+            var input = host.Player!.NextInput();
+            host.Step(in input, HeadlessRunner.FrameSeconds);
+        }
+        host.Shutdown();
+
+        Assert.Equal(["MainMenu", "Fake_Loading"], loads);
+        Assert.Equal(["autoplay: pressing No on the exit panel in MainMenu", "autoplay: pressing Play in MainMenu"],
+            lines.Where(l => l.StartsWith("autoplay: pressing", StringComparison.Ordinal)));
+        Assert.False(host.World.App!.QuitRequested);
+    }
+
     [Theory]
     [InlineData("Mode_0_3", 0)]
     [InlineData("Mode_4_12", 4)]

@@ -107,9 +107,9 @@ internal static class Messages
     private static Invoker? Build(Type type, string name, bool withArgument)
     {
         MethodInfo? method = null;
-        if (withArgument) method = FindMethod(type, name, 1);
+        if (withArgument && FindMethod(type, name, 1) is { } taking && Messageable(taking)) method = taking;
         method ??= FindMethod(type, name, 0);
-        if (method is null || !Messageable(method)) return null;
+        if (method is null) return null;
         return Bind(method) ?? Compile(method);
     }
 

@@ -26,9 +26,10 @@ public sealed class Fake_Loading : Component
     }
 
     /// <summary>
-    /// Gets the transition scene ready from a menu that leaves through it, so its pictures are
-    /// up before the player asks to go on. A level does not: it has the most pictures up of any
-    /// scene, and the transition's would stay up beside them for the whole level.
+    /// Gets the transition scene ready from a scene that leaves through it (the menus, every
+    /// level), so its pictures are up before the player asks to go on and its load uploads
+    /// nothing. In a level that keeps the transition's few pictures up beside the level's: about
+    /// 6 MiB, still below what the transition itself holds while it prepares the next level.
     /// </summary>
     public static void PrepareAhead(World world)
     {

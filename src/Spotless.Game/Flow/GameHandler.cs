@@ -60,6 +60,8 @@ public sealed class GameHandler : Component
     /// <inheritdoc/>
     protected override void OnSceneStart()
     {
+        // Every level leaves through the transition scene: its pictures go up during the level.
+        Fake_Loading.PrepareAhead(World);
         if (animate_Btns is not null)
         {
             animate_Btns.SetActive(false);

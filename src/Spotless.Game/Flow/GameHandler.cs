@@ -60,8 +60,7 @@ public sealed class GameHandler : Component
     /// <inheritdoc/>
     protected override void OnSceneStart()
     {
-        // Every level leaves through the transition scene: its pictures go up during the level.
-        Fake_Loading.PrepareAhead(World);
+        StartRoutine(Prepare_Transition());
         if (animate_Btns is not null)
         {
             animate_Btns.SetActive(false);
@@ -107,6 +106,14 @@ public sealed class GameHandler : Component
             World.Scenes.Load(SceneNames.Fake_Loading);
         }
         win_Panel?.SetActive(true);
+    }
+
+    // Every level leaves through the transition scene: its pictures go up during the level. In
+    // the frame after the load, which has the time, not in the load's own.
+    private IEnumerator<Wait> Prepare_Transition()
+    {
+        yield return Wait.Frame;
+        Fake_Loading.PrepareAhead(World);
     }
 
     /// <summary>Settings button: slides the button groups open, or closed.</summary>

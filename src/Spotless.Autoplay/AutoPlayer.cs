@@ -58,6 +58,7 @@ public sealed class AutoPlayer
     private readonly StuckWatch _stuck = new(StuckSeconds);
     private readonly Stillness _still = new(SteadyFrames);
 
+    private readonly Dictionary<Type, IToolReader[]> _readersOf = new();
     private Button? _pressed;
     private double _sincePress;
 
@@ -79,6 +80,7 @@ public sealed class AutoPlayer
         _world = world;
         _readers = readers;
         _plan = new ToolPlan(world, _gesture);
+        LearnTypes();
     }
 
     /// <summary>How many modes, from mode 0, to play; the others are left alone. Default: all of them.</summary>
@@ -218,11 +220,12 @@ public sealed class AutoPlayer
         _world.FindComponents(_components);
         for (var i = 0; i < _components.Count; i++)
         {
-            for (var r = 0; r < _readers.Count; r++)
+            var readers = ReadersOf(_components[i].GetType());
+            for (var r = 0; r < readers.Length; r++)
             {
-                if (!_readers[r].TryRead(_components[i], out task)) continue;
-                if (_readers[r].IsDone(task) || !task.Tool.ActiveInHierarchy) break;
-                reader = _readers[r];
+                if (!readers[r].TryRead(_components[i], out task)) continue;
+                if (readers[r].IsDone(task) || !task.Tool.ActiveInHierarchy) break;
+                reader = readers[r];
                 _components.Clear();
                 return true;
             }
@@ -231,6 +234,28 @@ public sealed class AutoPlayer
         task = default;
         reader = null!;
         return false;
+    }
+
+    // The readers that can accept a component of this type, in the readers' order: an idle frame
+    // looks at every live component, and most of them (images, rects, labels) no reader takes.
+    // Learnt for a scene's types when the player first sees it, so idle frames allocate nothing.
+    private void LearnTypes()
+    {
+        _components.Clear();
+        _world.FindComponents(_components);
+        foreach (var c in _components) ReadersOf(c.GetType());
+        _components.Clear();
+    }
+
+    private IToolReader[] ReadersOf(Type type) =>
+        _readersOf.TryGetValue(type, out var readers) ? readers : Learn(type);
+
+    // Apart from the lookup: a lambda capturing the type would cost every lookup its closure.
+    private IToolReader[] Learn(Type type)
+    {
+        var readers = _readers.Where(r => r.Reads.IsAssignableFrom(type)).ToArray();
+        _readersOf[type] = readers;
+        return readers;
     }
 
     private void Work(in ToolTask task, IToolReader reader)
@@ -284,6 +309,7 @@ public sealed class AutoPlayer
             _stuck.Reset();
             _still.Reset();
             _pressed = null;
+            LearnTypes();
             if (_gesture.Active)
             {
                 _working = false;

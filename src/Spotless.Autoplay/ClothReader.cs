@@ -13,6 +13,8 @@ namespace Spotless.Autoplay;
 internal sealed class ClothReader : IToolReader
 {
     /// <inheritdoc/>
+    public Type Reads => typeof(DragCloth);
+
     public bool TryRead(Component c, out ToolTask task)
     {
         if (c is not DragCloth cloth || FindBasket(cloth.SceneObject, cloth.clothType, matching: true) is not { } basket)

@@ -12,6 +12,8 @@ internal sealed class CoverToolReader : IToolReader
     private static readonly float[] SweepPhases = [0f, 0.5f, 0.25f, 0.75f];
 
     /// <inheritdoc/>
+    public Type Reads => typeof(Drag_And_Hide);
+
     public bool TryRead(Component c, out ToolTask task)
     {
         if (c is not Drag_And_Hide { uncoloredImageRect: { } picture } drag)

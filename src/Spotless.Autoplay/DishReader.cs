@@ -7,6 +7,8 @@ namespace Spotless.Autoplay;
 internal sealed class DishReader : IToolReader
 {
     /// <inheritdoc/>
+    public Type Reads => typeof(Drag_Dish);
+
     public bool TryRead(Component c, out ToolTask task)
     {
         if (c is not Drag_Dish { DropZone: { } zone } dish)

@@ -10,6 +10,8 @@ namespace Spotless.Autoplay;
 internal sealed class OnOffButtonReader : IToolReader
 {
     /// <inheritdoc/>
+    public Type Reads => typeof(Mode_1_2);
+
     public bool TryRead(Component c, out ToolTask task)
     {
         if (c is not Mode_1_2 { On_Off_Btn: { ChildCount: > 0 } button } level)

@@ -11,6 +11,8 @@ namespace Spotless.Autoplay;
 internal sealed class SnapItemReader : IToolReader
 {
     /// <inheritdoc/>
+    public Type Reads => typeof(DragItem_0);
+
     public bool TryRead(Component c, out ToolTask task)
     {
         if (c is not DragItem_0 { rect_Img: { } zoneObject } item || zoneObject.GetComponent<UiRect>() is not { } zone)

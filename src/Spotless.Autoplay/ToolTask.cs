@@ -20,6 +20,12 @@ internal readonly record struct ToolTask(SceneObject Tool, Component Drag, UiRec
 /// </summary>
 internal interface IToolReader
 {
+    /// <summary>
+    /// The component type <see cref="TryRead"/> can accept (it may still refuse one of them); the
+    /// player offers it no other. Default: every component.
+    /// </summary>
+    Type Reads => typeof(Component);
+
     /// <summary>When <paramref name="c"/> is a drag this reader knows, the task it offers (done or not).</summary>
     bool TryRead(Component c, out ToolTask task);
 

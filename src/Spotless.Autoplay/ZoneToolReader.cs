@@ -11,6 +11,8 @@ namespace Spotless.Autoplay;
 internal sealed class ZoneToolReader : IToolReader
 {
     /// <inheritdoc/>
+    public Type Reads => typeof(Drag_With_Area);
+
     public bool TryRead(Component c, out ToolTask task)
     {
         if (c is not Drag_With_Area { overlapZone: { } overlap, targetRect: { } target } drag)

@@ -15,6 +15,7 @@ internal sealed class ClothReader : IToolReader
     /// <inheritdoc/>
     public Type Reads => typeof(DragCloth);
 
+    /// <inheritdoc/>
     public bool TryRead(Component c, out ToolTask task)
     {
         if (c is not DragCloth cloth || FindBasket(cloth.SceneObject, cloth.clothType, matching: true) is not { } basket)

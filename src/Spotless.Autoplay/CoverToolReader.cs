@@ -14,6 +14,7 @@ internal sealed class CoverToolReader : IToolReader
     /// <inheritdoc/>
     public Type Reads => typeof(Drag_And_Hide);
 
+    /// <inheritdoc/>
     public bool TryRead(Component c, out ToolTask task)
     {
         if (c is not Drag_And_Hide { uncoloredImageRect: { } picture } drag)

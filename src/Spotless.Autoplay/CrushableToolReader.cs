@@ -10,6 +10,7 @@ internal sealed class CrushableToolReader : IToolReader
     /// <inheritdoc/>
     public Type Reads => typeof(Button);
 
+    /// <inheritdoc/>
     public bool TryRead(Component c, out ToolTask task)
     {
         if (c is not Button button || button.SceneObject.Parent?.GetComponent<Mode_2_1>() is null)

@@ -9,6 +9,7 @@ internal sealed class DishReader : IToolReader
     /// <inheritdoc/>
     public Type Reads => typeof(Drag_Dish);
 
+    /// <inheritdoc/>
     public bool TryRead(Component c, out ToolTask task)
     {
         if (c is not Drag_Dish { DropZone: { } zone } dish)

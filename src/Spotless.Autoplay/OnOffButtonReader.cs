@@ -12,6 +12,7 @@ internal sealed class OnOffButtonReader : IToolReader
     /// <inheritdoc/>
     public Type Reads => typeof(Mode_1_2);
 
+    /// <inheritdoc/>
     public bool TryRead(Component c, out ToolTask task)
     {
         if (c is not Mode_1_2 { On_Off_Btn: { ChildCount: > 0 } button } level)

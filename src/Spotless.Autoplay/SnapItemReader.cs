@@ -13,6 +13,7 @@ internal sealed class SnapItemReader : IToolReader
     /// <inheritdoc/>
     public Type Reads => typeof(DragItem_0);
 
+    /// <inheritdoc/>
     public bool TryRead(Component c, out ToolTask task)
     {
         if (c is not DragItem_0 { rect_Img: { } zoneObject } item || zoneObject.GetComponent<UiRect>() is not { } zone)

@@ -13,6 +13,7 @@ internal sealed class ZoneToolReader : IToolReader
     /// <inheritdoc/>
     public Type Reads => typeof(Drag_With_Area);
 
+    /// <inheritdoc/>
     public bool TryRead(Component c, out ToolTask task)
     {
         if (c is not Drag_With_Area { overlapZone: { } overlap, targetRect: { } target } drag)

@@ -141,7 +141,7 @@ internal static class Messages
         if (parameters.Length == 1)
         {
             var p = parameters[0].ParameterType;
-            if (p.IsByRef || p.IsPointer || p.IsByRefLike || p.ContainsGenericParameters) return null;
+            if (p.IsByRef || p.ContainsGenericParameters) return null; // spans and pointers are no operations (Messageable)
             types.Add(p);
         }
         var returns = result != typeof(void);

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Spotless.Engine.Tweening;
 using Spotless.Engine.Assets;
 using Spotless.Engine.UI;
@@ -22,7 +23,14 @@ public sealed partial class World
     private readonly List<SceneObject> _destroyObjects = new(16);
     private readonly List<Component> _destroyComponents = new(16);
     private readonly List<(SceneObject Copy, ObjectTemplate Template)> _retireObjects = new(16);
+    private readonly Dictionary<Type, List<Component>> _ofType = new();
+    private readonly Dictionary<Type, List<Component>[]> _listsOf = new();
+    // Room for a game's worth of types, so noting one allocates nothing.
+    private readonly HashSet<Type> _lookedUpOnce = new(64);
     private bool _componentsRemoved;
+
+    // What the end-of-frame sweep takes out of the component lists: torn down, or retired whole to their template.
+    private static readonly Predicate<Component> Gone = static c => c.Destroyed || c.SceneObject.World is null;
 
     /// <summary>Creates a world with its own log (and no store unless one is given).</summary>
     public World(Log? log = null)
@@ -40,6 +48,9 @@ public sealed partial class World
         // Cached once: a method group passed as a delegate would allocate every frame.
         _dispatchPointer = Pointer.Dispatch;
         _updateTweens = Tweens.Update;
+        // What every press and drawn frame looks up, listed from the start.
+        ListFor(typeof(Canvas));
+        ListFor(typeof(Mask));
     }
 
     private readonly Action _dispatchPointer;
@@ -232,6 +243,7 @@ public sealed partial class World
         template.Reserve(count, prepare);
         var perCopy = CountComponents(template.PeekSpare()!);
         _components.EnsureCapacity(_components.Count + count * perCopy);
+        foreach (var list in _ofType.Values) list.EnsureCapacity(list.Count + count * perCopy);
         // Both start lists take turns, and one frame's spawns all land in one of them.
         _pendingStart.EnsureCapacity(_pendingStart.Count + count * perCopy);
         _pendingStartNext.EnsureCapacity(_pendingStartNext.Count + count * perCopy);
@@ -239,9 +251,12 @@ public sealed partial class World
         else _roots.EnsureCapacity(_roots.Count + count);
     }
 
-    private static int CountComponents(SceneObject o)
+    // Counts the copy's components, learning on the way which type lists each joins.
+    private int CountComponents(SceneObject o)
     {
-        var n = o.Components.Count;
+        var list = o.Components;
+        for (var i = 0; i < list.Count; i++) ListsOf(list[i].GetType());
+        var n = list.Count;
         foreach (var child in o.ChildList) n += CountComponents(child);
         return n;
     }
@@ -288,6 +303,7 @@ public sealed partial class World
             return t.GetMethod(nameof(Component.OnFrame), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!.DeclaringType != typeof(Component);
         });
         _components.Add(c);
+        foreach (var list in ListsOf(c.GetType())) list.Add(c);
         if (active) GoLive(c);
     }
 
@@ -402,16 +418,77 @@ public sealed partial class World
     /// <summary>The first live component of type <typeparamref name="T"/>, in creation order.</summary>
     public T? FindComponent<T>() where T : class
     {
-        foreach (var c in _components)
-            if (c is T t && c.IsLive && !c.DestroyMarked) return t;
+        if (ComponentsOf(typeof(T)) is not { } list)
+        {
+            foreach (var c in _components)
+                if (c is T t && c.IsLive && !c.DestroyMarked) return t;
+            return null;
+        }
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsLive && !c.DestroyMarked) return Unsafe.As<T>(c);
+        }
         return null;
     }
 
     /// <summary>Every live component of type <typeparamref name="T"/>, appended to <paramref name="results"/>.</summary>
     public void FindComponents<T>(List<T> results) where T : class
     {
+        if (ComponentsOf(typeof(T)) is not { } list)
+        {
+            foreach (var c in _components)
+                if (c is T t && c.IsLive && !c.DestroyMarked) results.Add(t);
+            return;
+        }
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsLive && !c.DestroyMarked) results.Add(Unsafe.As<T>(c));
+        }
+    }
+
+    // Every component of a type looked up more than once, in creation order: the lists are kept
+    // up as components come and go, so a lookup made every frame (the pointer's canvases and
+    // masks, the player's look around) passes only over the components of its type and tests
+    // no type at all. A type's first lookup walks every component instead and only notes the
+    // type, allocating nothing: many are looked up once (a manager finding another), often in
+    // the middle of play.
+    private List<Component>? ComponentsOf(Type type)
+    {
+        if (type == typeof(Component)) return _components;
+        if (_ofType.TryGetValue(type, out var list)) return list;
+        return _lookedUpOnce.Add(type) ? null : ListFor(type);
+    }
+
+    private List<Component> ListFor(Type type)
+    {
+        var list = new List<Component>(Math.Max(16, _components.Count / 8));
         foreach (var c in _components)
-            if (c is T t && c.IsLive && !c.DestroyMarked) results.Add(t);
+            if (type.IsInstanceOfType(c)) list.Add(c);
+        _ofType.Add(type, list);
+        // The concrete types already met that the new list takes join it now, so no later
+        // component's registration has anything to learn (or allocate).
+        var joining = new List<Type>();
+        foreach (var concrete in _listsOf.Keys)
+            if (type.IsAssignableFrom(concrete)) joining.Add(concrete);
+        foreach (var concrete in joining) _listsOf[concrete] = [.. _listsOf[concrete], list];
+        return list;
+    }
+
+    // The type lists a component of this concrete type joins.
+    private List<Component>[] ListsOf(Type concrete)
+    {
+        if (_listsOf.TryGetValue(concrete, out var lists)) return lists;
+        var count = 0;
+        foreach (var type in _ofType.Keys)
+            if (type.IsAssignableFrom(concrete)) count++;
+        lists = count == 0 ? [] : new List<Component>[count];
+        count = 0;
+        foreach (var (type, list) in _ofType)
+            if (type.IsAssignableFrom(concrete)) lists[count++] = list;
+        _listsOf.Add(concrete, lists);
+        return lists;
     }
 
     // ----- destruction -----
@@ -524,8 +601,8 @@ public sealed partial class World
         }
         if (_componentsRemoved)
         {
-            // Torn down, or retired whole to their template.
-            _components.RemoveAll(static c => c.Destroyed || c.SceneObject.World is null);
+            _components.RemoveAll(Gone);
+            foreach (var list in _ofType.Values) list.RemoveAll(Gone);
             _componentsRemoved = false;
         }
     }

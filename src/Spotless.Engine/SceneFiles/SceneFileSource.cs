@@ -25,6 +25,7 @@ public sealed class SceneFileSource : ISceneSource
     private readonly World _world;
     private readonly Dictionary<string, ObjectTemplate> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, JsonElement> _prepared = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (NameKind Kind, JsonElement Template)> _names = new(StringComparer.Ordinal);
     private List<string> _chain = new();
 
     /// <summary>Creates a source for <paramref name="world"/> whose component types live in <paramref name="assemblies"/>.</summary>
@@ -107,14 +108,43 @@ public sealed class SceneFileSource : ISceneSource
             case JsonValueKind.String:
                 var text = value.GetString();
                 if (string.IsNullOrEmpty(text) || !seen.Add(text)) return;
-                var assets = _world.Assets;
-                if (assets.ResolvePath(Path.Combine("Sprites", text + ".svg")) is { } picture && File.Exists(picture))
-                    assets.GetSprite(text).Prefetch();
-                else if (FindFile(TemplateFolder, text + ".json") is { } template && File.Exists(template)
-                    && assets.GetTemplate(text) is not null)
-                    AskForNames(SceneJson.Read(template, $"{TemplateFolder}/{text}.json"), seen);
+                switch (WhatNames(text, out var template))
+                {
+                    case NameKind.Picture:
+                        _world.Assets.GetSprite(text).Prefetch();
+                        break;
+                    case NameKind.Template:
+                        AskForNames(template, seen);
+                        break;
+                }
                 break;
         }
+    }
+
+    private enum NameKind { Nothing, Picture, Template }
+
+    // What a text in a scene file names, looked up on disk once a run: every load after a level
+    // prepares the next scene, and its texts (object names, messages, pictures) are much the same
+    // each time. A template's parsed file is kept for following its own names.
+    private NameKind WhatNames(string text, out JsonElement template)
+    {
+        if (_names.TryGetValue(text, out var known))
+        {
+            template = known.Template;
+            return known.Kind;
+        }
+        template = default;
+        var assets = _world.Assets;
+        var kind = NameKind.Nothing;
+        if (assets.ResolvePath(Path.Combine("Sprites", text + ".svg")) is { } picture && File.Exists(picture))
+            kind = NameKind.Picture;
+        else if (FindFile(TemplateFolder, text + ".json") is { } file && File.Exists(file) && assets.GetTemplate(text) is not null)
+        {
+            kind = NameKind.Template;
+            template = SceneJson.Read(file, $"{TemplateFolder}/{text}.json");
+        }
+        _names[text] = (kind, template);
+        return kind;
     }
 
     /// <summary>

@@ -18,6 +18,9 @@ internal sealed class ComponentTypeIndex
         }
     }
 
+    /// <summary>Every component type indexed.</summary>
+    public IEnumerable<Type> All => _byName.Values.SelectMany(static list => list);
+
     /// <summary>The one component type of that short name; an error when there is none or several.</summary>
     public Type Find(string name, BindSite site)
     {

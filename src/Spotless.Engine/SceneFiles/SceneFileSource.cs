@@ -54,6 +54,21 @@ public sealed class SceneFileSource : ISceneSource
         return source;
     }
 
+    /// <summary>
+    /// Binds the operations of every component type the source knows on a worker thread, so
+    /// the scene loads of a run find them bound rather than binding (reflection and the JIT of
+    /// each operation's call) on the main thread as they first meet each type. A load that meets
+    /// a type before the worker has got to it binds it itself, as without this call.
+    /// </summary>
+    public Task BindAhead()
+    {
+        var types = Types.All.ToArray();
+        return Task.Run(() =>
+        {
+            foreach (var type in types) Messages.BindAll(type);
+        });
+    }
+
     /// <inheritdoc/>
     /// <remarks>Only plain names (<see cref="SceneManager.IsPlainName"/>): "../Scenes/MainMenu" is no scene.</remarks>
     public bool Has(string name) =>

@@ -25,6 +25,8 @@ public sealed partial class World
     private readonly List<(SceneObject Copy, ObjectTemplate Template)> _retireObjects = new(16);
     private readonly Dictionary<Type, List<Component>> _ofType = new();
     private readonly Dictionary<Type, List<Component>[]> _listsOf = new();
+    // Spawns this scene has reserved, by template (see ReserveSpawns).
+    private readonly Dictionary<ObjectTemplate, int> _claims = new();
     // Room for a game's worth of types, so noting one allocates nothing.
     private readonly HashSet<Type> _lookedUpOnce = new(64);
     private bool _componentsRemoved;
@@ -235,12 +237,17 @@ public sealed partial class World
     /// Gets ready for <paramref name="count"/> spawns of <paramref name="template"/> (under
     /// <paramref name="parent"/>, if given) during play: the copies are made now and the lists
     /// they will join grown now, so the spawns themselves allocate nothing; <paramref name="prepare"/>
-    /// readies each copy further. For scene start or load.
+    /// readies each new copy further. For scene start or load. The claims of one scene add up
+    /// (two brushes of a level reserving holes each get theirs); copies left over from earlier
+    /// scenes count toward them, so the spare copies never outgrow what one scene has claimed.
     /// </summary>
     public void ReserveSpawns(ObjectTemplate template, int count, SceneObject? parent = null, Action<SceneObject>? prepare = null)
     {
         if (count <= 0) return;
-        template.Reserve(count, prepare);
+        _claims.TryGetValue(template, out var claimed);
+        _claims[template] = claimed + count;
+        var missing = claimed + count - template.Spares;
+        if (missing > 0) template.Reserve(missing, prepare);
         var perCopy = CountComponents(template.PeekSpare()!);
         _components.EnsureCapacity(_components.Count + count * perCopy);
         foreach (var list in _ofType.Values) list.EnsureCapacity(list.Count + count * perCopy);
@@ -659,5 +666,6 @@ public sealed partial class World
             DestroyObjectNow(root);
         }
         FinishDestruction();
+        _claims.Clear();
     }
 }

@@ -59,7 +59,7 @@ public sealed class ParticleManager : Component, IPreparesOnLoad
     {
         if (Of(World).Instance != this) return;
         foreach (var template in particleDict.Values)
-            World.ReserveSpawns(template, ReadyCopies - template.Spares, prepare: _reserveParticles ??= ReserveParticles);
+            World.ReserveSpawns(template, ReadyCopies, prepare: _reserveParticles ??= ReserveParticles);
     }
 
     private Action<SceneObject>? _reserveParticles;

@@ -90,4 +90,41 @@ public sealed class RetireTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(1, template.Spares);
     }
+
+    private sealed class Reserver : Component, IPreparesOnLoad
+    {
+        public ObjectTemplate? Template;
+        public int Count;
+
+        public void PrepareOnLoad() => World.ReserveSpawns(Template!, Count);
+    }
+
+    [Fact]
+    public void A_scenes_reservations_add_up_and_copies_left_from_the_last_load_count_toward_them()
+    {
+        var template = Template();
+        // Two brushes of one scene, reserving for their own strokes.
+        _world.Scenes.Register("Level", _ =>
+        {
+            var root = new SceneObject("Level");
+            root.AddComponent(new Reserver { Template = template, Count = 3 });
+            root.AddComponent(new Reserver { Template = template, Count = 2 });
+            return root;
+        });
+
+        _world.Scenes.Load("Level");
+        _world.StepFrames(1);
+        Assert.Equal((5, 5), (template.Spares, _builds));
+
+        // One copy spawned (it goes with the scene), four left over for the next load.
+        _world.Spawn(template, Vector3.Zero);
+        _world.Scenes.Load("Level");
+        _world.StepFrames(1);
+        Assert.Equal((5, 6), (template.Spares, _builds));
+
+        // Nothing used: the leftovers cover the claims, none is made and the spares do not grow.
+        _world.Scenes.Load("Level");
+        _world.StepFrames(1);
+        Assert.Equal((5, 6), (template.Spares, _builds));
+    }
 }

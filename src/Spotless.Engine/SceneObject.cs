@@ -12,6 +12,10 @@ public sealed class SceneObject
     private readonly List<SceneObject> _children = new();
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    // ActiveInHierarchy, kept up at every change of the object's own flag or its parent: it is
+    // asked for every component in every frame, and a walk up the parents each time was a large
+    // share of a frame's steps.
+    private bool _activeInTree = true;
 
     /// <summary>Creates a detached object.</summary>
     public SceneObject(string name)
@@ -55,7 +59,7 @@ public sealed class SceneObject
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active and every ancestor active.</summary>
-    public bool ActiveInHierarchy => _activeSelf && (Parent is null || Parent.ActiveInHierarchy);
+    public bool ActiveInHierarchy => _activeInTree;
 
     /// <summary>Slash-separated names from the root, for messages and scene references.</summary>
     public string Path => Parent is null ? Name : Parent.Path + "/" + Name;
@@ -110,6 +114,7 @@ public sealed class SceneObject
         Parent = parent;
         if (parent is not null) parent._children.Add(this);
         else world?.AddRoot(this);
+        UpdateActiveInTree();
 
         Transform.MarkDirty(force: true);
         if (keepWorldPosition)
@@ -140,6 +145,7 @@ public sealed class SceneObject
         if (Parent is not null) Parent._children.Remove(this);
         else World?.RemoveRoot(this);
         Parent = null;
+        UpdateActiveInTree();
     }
 
     /// <summary>Links a detached object under a parent without running any lifecycle.</summary>
@@ -147,6 +153,7 @@ public sealed class SceneObject
     {
         Parent = parent;
         parent._children.Add(this);
+        UpdateActiveInTree();
         Transform.MarkDirty(force: true);
     }
 
@@ -156,7 +163,17 @@ public sealed class SceneObject
         if (_activeSelf == active) return;
         var was = ActiveInHierarchy;
         _activeSelf = active;
+        UpdateActiveInTree();
         World?.RefreshActive(this, was);
+    }
+
+    // Children follow only when this object's own value changes: theirs derive from it.
+    private void UpdateActiveInTree()
+    {
+        var now = _activeSelf && (Parent is null || Parent._activeInTree);
+        if (now == _activeInTree) return;
+        _activeInTree = now;
+        foreach (var child in _children) child.UpdateActiveInTree();
     }
 
     /// <summary>Adds a component of type <typeparamref name="T"/>.</summary>

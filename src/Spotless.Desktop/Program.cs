@@ -42,6 +42,8 @@ internal static class Program
             Console.Error.WriteLine(WindowRunner.NoDisplayMessage);
             return WindowRunner.NoDisplayExitCode;
         }
+        // From here on the game boots: its component types are bound on another core meanwhile.
+        Engine.SceneFiles.SceneFileSource.BindAhead(typeof(Game.SpotlessGame).Assembly);
         if (!options.Headless && !options.GameSoundCheck) return RunWindow(options);
         GameHost host;
         try

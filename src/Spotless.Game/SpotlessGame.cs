@@ -23,7 +23,7 @@ public static class SpotlessGame
     /// <param name="requireInternet">Turns the ad manager's no-internet check on.</param>
     public static void Boot(World world, PreferenceStore store, bool withoutAds = false, bool requireInternet = false)
     {
-        SceneFileSource.Install(world, typeof(SpotlessGame).Assembly).BindAhead();
+        SceneFileSource.Install(world, typeof(SpotlessGame).Assembly);
         world.Scenes.FallbackScene = SceneNames.MainMenu;
         world.Prefs = store;
         if (world.Assets.ResolvePath(Path.Combine("Templates", ManagersTemplate + ".json")) is { } path && File.Exists(path)

@@ -55,19 +55,16 @@ public sealed class SceneFileSource : ISceneSource
     }
 
     /// <summary>
-    /// Binds the operations of every component type the source knows on a worker thread, so
-    /// the scene loads of a run find them bound rather than binding (reflection and the JIT of
-    /// each operation's call) on the main thread as they first meet each type. A load that meets
-    /// a type before the worker has got to it binds it itself, as without this call.
+    /// Binds the operations of every component type in <paramref name="assemblies"/> (and the
+    /// engine's own) on a worker thread, for a process about to build a world from scene files:
+    /// its first loads then find them bound rather than binding (reflection and the JIT of each
+    /// operation's call) on the main thread as they meet each type. A load that meets a type
+    /// before the worker has got to it binds it itself, as without this call.
     /// </summary>
-    public Task BindAhead()
+    public static Task BindAhead(params Assembly[] assemblies) => Task.Run(() =>
     {
-        var types = Types.All.ToArray();
-        return Task.Run(() =>
-        {
-            foreach (var type in types) Messages.BindAll(type);
-        });
-    }
+        foreach (var type in new ComponentTypeIndex(assemblies.Prepend(typeof(Component).Assembly)).All) Messages.BindAll(type);
+    });
 
     /// <inheritdoc/>
     /// <remarks>Only plain names (<see cref="SceneManager.IsPlainName"/>): "../Scenes/MainMenu" is no scene.</remarks>
@@ -165,7 +162,8 @@ public sealed class SceneFileSource : ISceneSource
     /// <summary>
     /// The template read from <c>Templates/&lt;name&gt;.json</c>, or null when there is no such
     /// file. The file is built once here so its faults show now (as
-    /// <see cref="SceneDataException"/>) rather than at the first copy.
+    /// <see cref="SceneDataException"/>) rather than at the first copy; that copy is the
+    /// template's first spare.
     /// </summary>
     public ObjectTemplate? LoadTemplate(string name)
     {
@@ -183,7 +181,7 @@ public sealed class SceneFileSource : ISceneSource
         _chain = new List<string>();
         try
         {
-            template.Build();
+            template.Return(template.Build());
         }
         catch
         {

@@ -40,7 +40,9 @@ public sealed partial class SystemAppServices : IAppServices, IDisposable
         _offline = offline;
         _probe = reachabilityProbe ?? NonLoopbackInterfaceUp;
         _cacheTime = reachabilityCacheTime ?? TimeSpan.FromSeconds(30);
-        _reachable = !offline && NonLoopbackInterfaceUp();
+        // The first answer is worked out on another core (listing the interfaces takes several
+        // milliseconds of a start-up); the first read waits for it if it is not in yet.
+        if (!offline) _firstCheck = Task.Run(FirstCheck);
     }
 
     /// <summary>Whether the helper programs are the Linux desktop's (xdg-open, xdg-screensaver).</summary>

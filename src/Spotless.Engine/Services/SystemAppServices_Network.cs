@@ -10,24 +10,39 @@ public sealed partial class SystemAppServices
     private readonly TimeSpan _cacheTime;
     private readonly bool _offline;
     private volatile bool _reachable;
+    private readonly Task? _firstCheck;
     private long _checkedAt = long.MinValue;
     private int _checking;
 
     /// <inheritdoc/>
     /// <remarks>
-    /// Never waits: returns the last answer (at first, the check's answer at construction) and,
-    /// when that answer is older than the cache time, starts a fresh check on a background thread.
-    /// Offline, always false.
+    /// Returns the last answer (at first, that of the check started at construction, waited for
+    /// if it is still running) and, when that answer is older than the cache time, starts a
+    /// fresh check on a background thread, never waiting for that one. Offline, always false.
     /// </remarks>
     public bool IsInternetReachable
     {
         get
         {
             if (_offline) return false;
+            if (_firstCheck is { IsCompleted: false } first) first.Wait();
             var checkedAt = Interlocked.Read(ref _checkedAt);
             var stale = checkedAt == long.MinValue || Stopwatch.GetElapsedTime(checkedAt) >= _cacheTime;
             if (stale && Interlocked.CompareExchange(ref _checking, 1, 0) == 0) Task.Run(_runCheck);
             return _reachable;
+        }
+    }
+
+    private void FirstCheck()
+    {
+        try
+        {
+            _reachable = NonLoopbackInterfaceUp();
+        }
+        catch (Exception e)
+        {
+            _reachable = false;
+            _log.Warning($"internet check failed: {e.Message}");
         }
     }
 

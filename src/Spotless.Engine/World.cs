@@ -18,6 +18,8 @@ public sealed partial class World
 
     private readonly List<SceneObject> _roots = new();
     private readonly List<Component> _components = new(256);
+    // The components whose type has a per-frame step, in creation order: most have none.
+    private readonly List<Component> _frameSteppers = new(64);
     private List<Component> _pendingStart = new(64);
     private List<Component> _pendingStartNext = new(64);
     private readonly List<SceneObject> _destroyObjects = new(16);
@@ -168,11 +170,12 @@ public sealed partial class World
 
     private void RunFrameSteps()
     {
-        var count = _components.Count;
+        // Components added during the pass step from the next frame on.
+        var count = _frameSteppers.Count;
         for (var i = 0; i < count; i++)
         {
-            var c = _components[i];
-            if (!c.HasFrameStep || !c.Started || !c.IsLive) continue;
+            var c = _frameSteppers[i];
+            if (!c.Started || !c.IsLive) continue;
             Call(c, Lifecycle.Frame);
         }
     }
@@ -250,6 +253,7 @@ public sealed partial class World
         if (missing > 0) template.Reserve(missing, prepare);
         var perCopy = CountComponents(template.PeekSpare()!);
         _components.EnsureCapacity(_components.Count + count * perCopy);
+        _frameSteppers.EnsureCapacity(_frameSteppers.Count + count * perCopy);
         foreach (var list in _ofType.Values) list.EnsureCapacity(list.Count + count * perCopy);
         // Both start lists take turns, and one frame's spawns all land in one of them.
         _pendingStart.EnsureCapacity(_pendingStart.Count + count * perCopy);
@@ -310,6 +314,7 @@ public sealed partial class World
             return t.GetMethod(nameof(Component.OnFrame), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!.DeclaringType != typeof(Component);
         });
         _components.Add(c);
+        if (c.HasFrameStep) _frameSteppers.Add(c);
         foreach (var list in ListsOf(c.GetType())) list.Add(c);
         if (active) GoLive(c);
     }
@@ -609,6 +614,7 @@ public sealed partial class World
         if (_componentsRemoved)
         {
             _components.RemoveAll(Gone);
+            _frameSteppers.RemoveAll(Gone);
             foreach (var list in _ofType.Values) list.RemoveAll(Gone);
             _componentsRemoved = false;
         }

@@ -59,6 +59,7 @@ public sealed class AutoPlayer
     private readonly Stillness _still = new(SteadyFrames);
 
     private readonly Dictionary<Type, IToolReader[]> _readersOf = new();
+    private readonly Type[] _readTypes;
     private Button? _pressed;
     private double _sincePress;
 
@@ -79,6 +80,10 @@ public sealed class AutoPlayer
     {
         _world = world;
         _readers = readers;
+        // What the readers read: a reader of any component makes every component a candidate.
+        _readTypes = readers.Any(static r => r.Reads == typeof(Component))
+            ? [typeof(Component)]
+            : readers.Select(static r => r.Reads).Distinct().ToArray();
         _plan = new ToolPlan(world, _gesture);
         LearnTypes();
     }
@@ -214,10 +219,12 @@ public sealed class AutoPlayer
 
     // ----- tools -----
 
+    // Over the components some reader can take, in creation order: an idle frame used to look
+    // at every live component, and most of them (images, rects, labels) no reader takes.
     private bool FindTask(out ToolTask task, out IToolReader reader)
     {
         _components.Clear();
-        _world.FindComponents(_components);
+        _world.FindComponents(_readTypes, _components);
         for (var i = 0; i < _components.Count; i++)
         {
             var readers = ReadersOf(_components[i].GetType());
@@ -236,13 +243,12 @@ public sealed class AutoPlayer
         return false;
     }
 
-    // The readers that can accept a component of this type, in the readers' order: an idle frame
-    // looks at every live component, and most of them (images, rects, labels) no reader takes.
-    // Learnt for a scene's types when the player first sees it, so idle frames allocate nothing.
+    // The readers that can accept a component of this type, in the readers' order. Learnt for a
+    // scene's candidate types when the player first sees it, so idle frames allocate nothing.
     private void LearnTypes()
     {
         _components.Clear();
-        _world.FindComponents(_components);
+        _world.FindComponents(_readTypes, _components);
         foreach (var c in _components) ReadersOf(c.GetType());
         _components.Clear();
     }

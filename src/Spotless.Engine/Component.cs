@@ -19,6 +19,9 @@ public abstract class Component
     internal bool Destroyed;
     internal bool HasFrameStep;
 
+    // When the component joined its world's list, counted per world: its place in creation order.
+    internal long Registration;
+
     /// <summary>The object this component sits on.</summary>
     public SceneObject SceneObject { get; internal set; } = null!;
 

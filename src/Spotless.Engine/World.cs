@@ -32,6 +32,7 @@ public sealed partial class World
     // Room for a game's worth of types, so noting one allocates nothing.
     private readonly HashSet<Type> _lookedUpOnce = new(64);
     private bool _componentsRemoved;
+    private long _registrations;
 
     // What the end-of-frame sweep takes out of the component lists: torn down, or retired whole to their template.
     private static readonly Predicate<Component> Gone = static c => c.Destroyed || c.SceneObject.World is null;
@@ -313,6 +314,7 @@ public sealed partial class World
             Messages.BindAll(t);
             return t.GetMethod(nameof(Component.OnFrame), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!.DeclaringType != typeof(Component);
         });
+        c.Registration = ++_registrations;
         _components.Add(c);
         if (c.HasFrameStep) _frameSteppers.Add(c);
         foreach (var list in ListsOf(c.GetType())) list.Add(c);
@@ -458,6 +460,44 @@ public sealed partial class World
             var c = list[i];
             if (c.IsLive && !c.DestroyMarked) results.Add(Unsafe.As<T>(c));
         }
+    }
+
+    /// <summary>
+    /// Every live component of any of <paramref name="types"/>, appended to
+    /// <paramref name="results"/> once each and in creation order, as a walk over every
+    /// component testing it against each type would find them.
+    /// </summary>
+    public void FindComponents(ReadOnlySpan<Type> types, List<Component> results)
+    {
+        var start = results.Count;
+        foreach (var type in types)
+        {
+            if (ComponentsOf(type) is { } list)
+            {
+                for (var i = 0; i < list.Count; i++)
+                {
+                    var c = list[i];
+                    if (c.IsLive && !c.DestroyMarked) results.Add(c);
+                }
+            }
+            else
+            {
+                foreach (var c in _components)
+                    if (type.IsInstanceOfType(c) && c.IsLive && !c.DestroyMarked) results.Add(c);
+            }
+        }
+        if (types.Length < 2) return;
+        results.Sort(start, results.Count - start, ByRegistration.Instance);
+        // One of two of the types (a subclass of the other, say) is kept once.
+        for (var i = results.Count - 1; i > start; i--)
+            if (results[i] == results[i - 1]) results.RemoveAt(i);
+    }
+
+    private sealed class ByRegistration : IComparer<Component>
+    {
+        public static readonly ByRegistration Instance = new();
+
+        public int Compare(Component? a, Component? b) => a!.Registration.CompareTo(b!.Registration);
     }
 
     // Every component of a type looked up more than once, in creation order: the lists are kept

@@ -92,4 +92,24 @@ public sealed class ComponentLookupTests
 
         Expect(["y"], ["y", "z"], ["z"]);
     }
+
+    [Fact]
+    public void A_lookup_of_several_types_finds_each_component_once_in_creation_order()
+    {
+        _world.CreateObject("a").AddComponent<Gear>();
+        _world.CreateObject("b").AddComponent<Part>();
+        var c = _world.CreateObject("c");
+        c.AddComponent<Wheel>();
+        _world.CreateObject("d").AddComponent<Gear>();
+        _world.Find("a")!.AddComponent<Wheel>();
+        c.SetActive(false);
+
+        // Wheel is a Part and spins: asked for under all three types, it is found once, in its place.
+        for (var round = 0; round < 2; round++)
+        {
+            var found = new List<Component>();
+            _world.FindComponents([typeof(Wheel), typeof(ISpins), typeof(Part)], found);
+            Assert.Equal(["a:Gear", "b:Part", "d:Gear", "a:Wheel"], found.Select(static x => $"{x.SceneObject.Name}:{x.GetType().Name}"));
+        }
+    }
 }

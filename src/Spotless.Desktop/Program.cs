@@ -42,9 +42,9 @@ internal static class Program
             Console.Error.WriteLine(WindowRunner.NoDisplayMessage);
             return WindowRunner.NoDisplayExitCode;
         }
-        // From here on the game boots: its component types are bound on another core meanwhile.
-        Engine.SceneFiles.SceneFileSource.BindAhead(typeof(Game.SpotlessGame).Assembly);
         if (!options.Headless && !options.GameSoundCheck) return RunWindow(options);
+        // From here on the game boots: its component types are bound on another core meanwhile.
+        GameSetup.BindAhead();
         GameHost host;
         try
         {

@@ -1,6 +1,7 @@
 using Spotless.Engine.Ads;
 using Spotless.Engine.Analytics;
 using Spotless.Engine.Persistence;
+using Spotless.Engine.SceneFiles;
 using Spotless.Engine.Services;
 using Spotless.Game;
 using Spotless.Game.Ads;
@@ -12,6 +13,14 @@ public static class GameSetup
 {
     /// <summary>The log file's name in the data folder.</summary>
     public const string LogFileName = "spotless.log";
+
+    /// <summary>
+    /// Binds the operations of the game's component types on a worker, so later loads find them
+    /// bound (see <see cref="SceneFileSource.BindAhead"/>). A headless run calls it as it boots; a
+    /// window once its first frame is up, as the worker would otherwise compete with the first
+    /// scene's own start (the booting thread binds that scene's types when it rehearses it).
+    /// </summary>
+    public static void BindAhead() => SceneFileSource.BindAhead(typeof(SpotlessGame).Assembly);
 
     /// <summary>The set-up a real run uses (the configure callback of <see cref="GameHost"/>).</summary>
     public static void Configure(GameHost host)

@@ -171,6 +171,7 @@ public static class WindowRunner
                     audio = RaylibAudioDevice.Open(log);
                     if (audio is not null) world.Audio = audio;
                     log.Info($"sound output {(audio is null ? "absent" : "open")} {Since()} ms after process start");
+                    GameSetup.BindAhead();
                 }
                 if (world.Time.Frame > WarmUpFrames)
                 {

@@ -176,7 +176,35 @@ internal sealed unsafe class FontCache : IDisposable
             Raylib.UnloadImage(image);
             return null;
         }
-        return new Atlas { Size = size, Glyphs = glyphs, Recs = recs, Image = image };
+        return new Atlas { Size = size, Glyphs = glyphs, Recs = recs, Image = CoverageOnly(image) };
+    }
+
+    // raylib's atlas holds a constant white and the glyphs' coverage, two bytes a pixel; only the
+    // coverage goes up (half the bytes to upload and keep), read back as white of that alpha.
+    private static Image CoverageOnly(Image atlas)
+    {
+        var count = atlas.Width * atlas.Height;
+        var coverage = (byte*)Raylib.MemAlloc((uint)count);
+        if (coverage is null) return atlas;
+        var pairs = (byte*)atlas.Data;
+        for (var i = 0; i < count; i++) coverage[i] = pairs[2 * i + 1];
+        Raylib.UnloadImage(atlas);
+        return new Image { Data = coverage, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+    }
+
+    // The coverage-only atlas as raylib's own two-byte one, for a driver whose swizzle cannot be set.
+    private static Image WhiteWithCoverage(Image coverage)
+    {
+        var count = coverage.Width * coverage.Height;
+        var pairs = (byte*)Raylib.MemAlloc((uint)(2 * count));
+        var alpha = (byte*)coverage.Data;
+        for (var i = 0; i < count; i++)
+        {
+            pairs[2 * i] = 255;
+            pairs[2 * i + 1] = alpha[i];
+        }
+        Raylib.UnloadImage(coverage);
+        return new Image { Data = pairs, Width = coverage.Width, Height = coverage.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
     }
 
     // Main-thread side: the atlas's texture. The font then owns the glyphs and rectangles
@@ -185,8 +213,12 @@ internal sealed unsafe class FontCache : IDisposable
     {
         if (atlas is not null)
         {
-            var texture = Raylib.LoadTextureFromImage(atlas.Image);
-            Raylib.UnloadImage(atlas.Image);
+            var image = atlas.Image;
+            if (image.Format == PixelFormat.UncompressedGrayscale && !CoverageSwizzle.Available) image = WhiteWithCoverage(image);
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            // raylib reads a one-channel texture as grey and opaque: it is white of that alpha here.
+            if (texture.Id != 0 && image.Format == PixelFormat.UncompressedGrayscale) CoverageSwizzle.Apply(texture.Id);
             if (texture.Id != 0)
             {
                 Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);

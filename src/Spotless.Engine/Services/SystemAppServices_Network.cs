@@ -33,34 +33,32 @@ public sealed partial class SystemAppServices
         }
     }
 
-    private void FirstCheck()
-    {
-        try
-        {
-            _reachable = NonLoopbackInterfaceUp();
-        }
-        catch (Exception e)
-        {
-            _reachable = false;
-            _log.Warning($"internet check failed: {e.Message}");
-        }
-    }
+    // The answer at construction is the machine's interfaces', whatever probe the checks use.
+    private void FirstCheck() => Check(NonLoopbackInterfaceUp);
 
     private void RunReachabilityCheck()
     {
         try
         {
-            _reachable = _probe();
-        }
-        catch (Exception e)
-        {
-            _reachable = false;
-            _log.Warning($"internet check failed: {e.Message}");
+            Check(_probe);
         }
         finally
         {
             Interlocked.Exchange(ref _checkedAt, Stopwatch.GetTimestamp());
             Volatile.Write(ref _checking, 0);
+        }
+    }
+
+    private void Check(Func<bool> probe)
+    {
+        try
+        {
+            _reachable = probe();
+        }
+        catch (Exception e)
+        {
+            _reachable = false;
+            _log.Warning($"internet check failed: {e.Message}");
         }
     }
 

@@ -23,7 +23,6 @@ public sealed class BootTests : IDisposable
         SpotlessGame.Boot(_world, new PreferenceStore(_folder, _world.Log));
     }
 
-
     public void Dispose()
     {
         try { Directory.Delete(_folder, recursive: true); }
@@ -46,5 +45,17 @@ public sealed class BootTests : IDisposable
 
         Assert.Equal(0f, _audio.Voices[0].Volume);
         Assert.Equal(0, new PreferenceStore(_folder, _world.Log).GetInt("soundOn", -1));
+    }
+
+    [Fact]
+    public void The_boot_makes_the_effects_ready_copies_so_the_first_load_builds_none_of_them()
+    {
+        var effects = ParticleManager.Of(_world).Instance!.particleDict.Values.ToList();
+        Assert.NotEmpty(effects);
+        Assert.All(effects, e => Assert.Equal(ParticleManager.ReadyCopies, e.Spares));
+
+        Assert.True(SpotlessGame.Start(_world, "MainMenu"));
+        new HeadlessHost(_world).StepFrames(2);
+        Assert.All(effects, e => Assert.Equal(ParticleManager.ReadyCopies, e.Spares));
     }
 }

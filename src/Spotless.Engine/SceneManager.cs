@@ -153,22 +153,29 @@ public sealed class SceneManager
     private void PrepareAll()
     {
         var roots = _world.Roots;
-        for (var i = 0; i < roots.Count; i++)
+        for (var i = 0; i < roots.Count; i++) PrepareForPlay(roots[i]);
+    }
+
+    /// <summary>
+    /// What a load does for each of its roots, for an object added outside a load (managers made
+    /// at boot): every <see cref="IPreparesOnLoad"/> in its tree, hidden ones included, makes what
+    /// it will need; one that fails is logged and the others go on.
+    /// </summary>
+    public void PrepareForPlay(SceneObject root)
+    {
+        root.GetComponentsInChildren(_preparing, includeInactive: true);
+        foreach (var p in _preparing)
         {
-            roots[i].GetComponentsInChildren(_preparing, includeInactive: true);
-            foreach (var p in _preparing)
+            try
             {
-                try
-                {
-                    p.PrepareOnLoad();
-                }
-                catch (Exception e)
-                {
-                    _world.Log.Error($"{p} could not prepare for play: {Messages.Describe(e)}");
-                }
+                p.PrepareOnLoad();
             }
-            _preparing.Clear();
+            catch (Exception e)
+            {
+                _world.Log.Error($"{p} could not prepare for play: {Messages.Describe(e)}");
+            }
         }
+        _preparing.Clear();
     }
 
     internal void ApplyPending()

@@ -39,9 +39,7 @@ public static class SpotlessGame
             world.AddRootAndAttach(root);
             // What the managers keep ready (their effects' copies) is made now, at boot, which a
             // window runs beside the opening of the window, rather than in the first scene's load.
-            var preparing = new List<IPreparesOnLoad>();
-            root.GetComponentsInChildren(preparing, includeInactive: true);
-            foreach (var ready in preparing) ready.PrepareOnLoad();
+            world.Scenes.PrepareForPlay(root);
         }
     }
 

@@ -22,6 +22,11 @@ public abstract class Component
     // When the component joined its world's list, counted per world: its place in creation order.
     internal long Registration;
 
+    // This component's routines and delayed calls in its world's scheduler, so that ending what it
+    // holds costs what it holds.
+    internal SlotChain OwnedRoutines;
+    internal SlotChain OwnedCalls;
+
     /// <summary>The object this component sits on.</summary>
     public SceneObject SceneObject { get; internal set; } = null!;
 

@@ -28,34 +28,32 @@ public sealed class Scheduler
         public long Frame;
         // When it was asked for, among all calls: the tie-break between equal due times.
         public long Order;
-        // Its place in the due heap; HeldBack while a run keeps it for the next frame.
-        public int HeapIndex;
     }
-
-    private const int HeldBack = -1;
 
     private struct DelayedDestroy
     {
         public SceneObject? Target;
         public Component? Component;
         public ObjectTemplate? ReturnTo;
-        public double DueAt;
     }
 
     private readonly World _world;
     private readonly SlotPool<RoutineSlot> _routines = new(64);
     private readonly SlotPool<DelayedCall> _calls = new(64);
-    // Pending calls as a min-heap of their slots, by due time and then by the order they were asked for.
-    private int[] _due = new int[64];
-    private int _dueCount;
+    private readonly DueHeap _dueCalls = new();
     private long _callsAsked;
     // Calls due in a run but asked for in its own frame; they go back on the heap when the run ends.
     private int[] _held = new int[16];
     private int _heldCount;
+    private readonly SlotPool<DelayedDestroy> _destroys = new(16);
+    private readonly DueHeap _dueDestroys = new();
+    private long _destroysAsked;
+    // The destroys due in a frame, with the order they were asked for, to be done in that order.
+    private int[] _destroysDue = new int[16];
+    private long[] _destroysDueOrder = new long[16];
     // Routines picked to be stopped, stacked so that a stop made from a routine's clean-up nests.
     private RoutineHandle[] _ending = new RoutineHandle[64];
     private int _endingCount;
-    private readonly List<DelayedDestroy> _destroys = new(16);
     private int _running;
 
     internal Scheduler(World world) => _world = world;
@@ -64,7 +62,7 @@ public sealed class Scheduler
     public int RunningRoutines => _running;
 
     /// <summary>Delayed calls waiting to fire.</summary>
-    public int PendingCalls => _dueCount + _heldCount;
+    public int PendingCalls => _dueCalls.Count + _heldCount;
 
     internal RoutineHandle Start(Component owner, IEnumerator<Wait> routine)
     {
@@ -210,12 +208,11 @@ public sealed class Scheduler
         call.Owner = owner;
         call.Operation = operation;
         call.Invoker = invoker;
-        // Not a number would have no place in the order: such a call is due at once.
-        call.DueAt = _world.Time.GameClock + (float.IsNaN(seconds) ? 0f : seconds);
+        call.DueAt = DueIn(seconds);
         call.Frame = _world.Time.Frame;
         call.Order = _callsAsked++;
         _calls.Append(ref owner.OwnedCalls, slot);
-        Push(slot);
+        _dueCalls.Add(slot, call.DueAt, call.Order);
     }
 
     internal void CancelCalls(Component owner, string? operation)
@@ -239,15 +236,12 @@ public sealed class Scheduler
     {
         var frame = _world.Time.Frame;
         var clock = _world.Time.GameClock;
-        while (_dueCount > 0)
+        while (_dueCalls.TryPeek(out var slot, out var dueAt) && dueAt <= clock + Tolerance)
         {
-            var slot = _due[0];
-            if (_calls[slot].DueAt > clock + Tolerance) break;
-            RemoveFromHeap(0);
+            _dueCalls.Remove(slot);
             if (_calls[slot].Frame >= frame)
             {
                 if (_heldCount == _held.Length) Array.Resize(ref _held, _held.Length * 2);
-                _calls[slot].HeapIndex = HeldBack;
                 _held[_heldCount++] = slot;
                 continue;
             }
@@ -264,99 +258,59 @@ public sealed class Scheduler
                 _world.Log.Error($"delayed call {call.Operation} of {call.Owner}: {Messages.Describe(e)}");
             }
         }
-        for (var i = 0; i < _heldCount; i++) Push(_held[i]);
+        for (var i = 0; i < _heldCount; i++) _dueCalls.Add(_held[i], _calls[_held[i]].DueAt, _calls[_held[i]].Order);
         _heldCount = 0;
     }
 
-    // Takes a pending call off its owner and out of the heap, or out of the held-back calls.
+    // Takes a pending call off its owner and out of the heap, or out of the calls held back.
     private void Drop(int slot)
     {
-        ref var call = ref _calls[slot];
-        if (call.HeapIndex != HeldBack) RemoveFromHeap(call.HeapIndex);
+        if (_dueCalls.Contains(slot)) _dueCalls.Remove(slot);
         else
         {
             var i = Array.IndexOf(_held, slot, 0, _heldCount);
             _held[i] = _held[--_heldCount];
         }
-        _calls.Remove(ref call.Owner!.OwnedCalls, slot);
+        _calls.Remove(ref _calls[slot].Owner!.OwnedCalls, slot);
         _calls.Free(slot);
     }
 
-    private bool DueBefore(int a, int b)
-    {
-        ref var x = ref _calls[a];
-        ref var y = ref _calls[b];
-        return x.DueAt < y.DueAt || (x.DueAt == y.DueAt && x.Order < y.Order);
-    }
+    // Not a number would have no place in the order: such a wait is over at once.
+    private double DueIn(float seconds) => _world.Time.GameClock + (float.IsNaN(seconds) ? 0f : seconds);
 
-    private void Push(int slot)
+    internal void DestroyLater(SceneObject? target, Component? component, float seconds, ObjectTemplate? returnTo = null)
     {
-        if (_dueCount == _due.Length) Array.Resize(ref _due, _due.Length * 2);
-        PlaceInHeap(slot, _dueCount++);
-        SiftUp(_dueCount - 1);
+        var slot = _destroys.Take(out _);
+        _destroys[slot] = new DelayedDestroy { Target = target, Component = component, ReturnTo = returnTo };
+        _dueDestroys.Add(slot, DueIn(seconds), _destroysAsked++);
     }
-
-    private void RemoveFromHeap(int index)
-    {
-        var last = _dueCount - 1;
-        _dueCount = last;
-        if (index == last) return;
-        PlaceInHeap(_due[last], index);
-        SiftDown(index);
-        SiftUp(index);
-    }
-
-    private void PlaceInHeap(int slot, int index)
-    {
-        _due[index] = slot;
-        _calls[slot].HeapIndex = index;
-    }
-
-    private void SiftUp(int index)
-    {
-        var slot = _due[index];
-        while (index > 0)
-        {
-            var parent = (index - 1) / 2;
-            if (!DueBefore(slot, _due[parent])) break;
-            PlaceInHeap(_due[parent], index);
-            index = parent;
-        }
-        PlaceInHeap(slot, index);
-    }
-
-    private void SiftDown(int index)
-    {
-        var slot = _due[index];
-        while (true)
-        {
-            var child = 2 * index + 1;
-            if (child >= _dueCount) break;
-            if (child + 1 < _dueCount && DueBefore(_due[child + 1], _due[child])) child++;
-            if (!DueBefore(_due[child], slot)) break;
-            PlaceInHeap(_due[child], index);
-            index = child;
-        }
-        PlaceInHeap(slot, index);
-    }
-
-    internal void DestroyLater(SceneObject? target, Component? component, float seconds, ObjectTemplate? returnTo = null) =>
-        _destroys.Add(new DelayedDestroy { Target = target, Component = component, ReturnTo = returnTo, DueAt = _world.Time.GameClock + seconds });
 
     internal void RunDelayedDestroys()
     {
-        if (_destroys.Count == 0) return;
         var clock = _world.Time.GameClock;
-        for (var i = 0; i < _destroys.Count; i++)
+        var count = 0;
+        while (_dueDestroys.TryPeek(out var slot, out var dueAt) && dueAt <= clock + Tolerance)
         {
-            var d = _destroys[i];
-            if (d.DueAt > clock + Tolerance) continue;
+            if (count == _destroysDue.Length)
+            {
+                Array.Resize(ref _destroysDue, count * 2);
+                Array.Resize(ref _destroysDueOrder, count * 2);
+            }
+            _destroysDueOrder[count] = _dueDestroys.OrderOf(slot);
+            _destroysDue[count++] = slot;
+            _dueDestroys.Remove(slot);
+        }
+        if (count == 0) return;
+        // Done in the order they were asked for, whatever their due times within the frame.
+        Array.Sort(_destroysDueOrder, _destroysDue, 0, count);
+        for (var i = 0; i < count; i++)
+        {
+            var d = _destroys[_destroysDue[i]];
+            _destroys.Free(_destroysDue[i]);
             if (d.Target is not null && d.ReturnTo is not null) _world.Retire(d.Target, d.ReturnTo);
             else if (d.Target is not null) _world.Destroy(d.Target);
             else if (d.Component is not null) _world.Destroy(d.Component);
-            _destroys[i] = default;
         }
-        _destroys.RemoveAll(static d => d.Target is null && d.Component is null);
     }
 
     /// <summary>Forgets everything that belongs to a component that is going away.</summary>

@@ -7,8 +7,9 @@ namespace Spotless.Bench;
 /// Removing objects from a large world: 10,000 objects spawned from a template (in 100 groups of
 /// 100), 2,000 of them running a routine and every one with a delayed call pending, which calls
 /// itself again when it fires. Measured: a frame of that world as it stands, a frame that also
-/// retires 20 copies and spawns 20 back (a busy level's particles and stamps), and the teardown
-/// of the whole world's tree at once (a scene change).
+/// retires 20 copies and spawns 20 back (a busy level's particles and stamps), a frame that spawns
+/// 20 bursts that retire themselves two seconds later (about 2,400 waiting), and the teardown of
+/// the whole world's tree at once (a scene change).
 /// </summary>
 internal static class TeardownBenchmark
 {
@@ -29,6 +30,9 @@ internal static class TeardownBenchmark
         Warm(() => scene.Step(retire: true));
         Report("  steady frame", "us per frame", Measure(() => scene.Step(retire: false), frames));
         Report($"  frame retiring and spawning {RetiresPerFrame}", "us per frame", Measure(() => scene.Step(retire: true), frames));
+        var bursts = new Scene();
+        Warm(bursts.StepWithBursts);
+        Report($"  frame spawning {RetiresPerFrame} bursts retired later", "us per frame", Measure(bursts.StepWithBursts, frames));
 
         var teardowns = new double[Rounds];
         for (var r = 0; r < Rounds; r++)
@@ -77,6 +81,7 @@ internal static class TeardownBenchmark
             o.AddComponent<Worker>();
             return o;
         });
+        private readonly ObjectTemplate _bursts = new("Burst", static () => new SceneObject("Burst"));
         private int _next;
 
         public Scene()
@@ -109,6 +114,16 @@ internal static class TeardownBenchmark
                     _world.Retire(_items[i], _template);
                     _items[i] = SpawnAt(i);
                 }
+            }
+            _world.Step(InputSnapshot.Idle, 1f / 60f);
+        }
+
+        public void StepWithBursts()
+        {
+            for (var k = 0; k < RetiresPerFrame; k++)
+            {
+                var burst = _world.Spawn(_bursts, _groups[k]);
+                _world.Retire(burst, _bursts, 2f);
             }
             _world.Step(InputSnapshot.Idle, 1f / 60f);
         }

@@ -81,6 +81,8 @@ public abstract class Component
     /// <summary>
     /// Starts a timed routine. Its first segment runs at once; it then resumes after each
     /// <see cref="Wait"/> it yields. It ends with the component or when the object is deactivated.
+    /// A <c>yield</c> method makes a new iterator at each start: for a routine started during
+    /// play, again and again, make a <see cref="Routine{TState}"/> with the component instead.
     /// </summary>
     public RoutineHandle StartRoutine(IEnumerator<Wait> routine) => World.Scheduler.Start(this, routine);
 

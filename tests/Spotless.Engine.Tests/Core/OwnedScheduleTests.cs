@@ -120,4 +120,22 @@ public sealed class OwnedScheduleTests
         Assert.Empty(child.Ticks);
         Assert.Equal(["Keep.Ping"], _fired);
     }
+
+    [Fact]
+    public void Destroys_due_in_one_frame_are_done_in_the_order_asked_whatever_their_due_times()
+    {
+        var journal = new Journal();
+        var objects = new[] { "a", "b", "c" }.Select(l => _world.Add<Recorder>(l, journal, l).SceneObject).ToArray();
+        _world.StepFrames();
+        journal.Clear();
+        // All three fall due in the seventh frame from now, in the reverse of the order asked.
+        _world.Destroy(objects[0], 0.11f);
+        _world.Destroy(objects[1], 0.105f);
+        _world.Destroy(objects[2], 0.101f);
+
+        _world.StepFrames(6);
+        Assert.DoesNotContain("a.destroy", journal.Lines);
+        _world.StepFrames();
+        Assert.Equal(["a.destroy", "b.destroy", "c.destroy"], journal.Lines.Where(l => l.EndsWith(".destroy", StringComparison.Ordinal)));
+    }
 }

@@ -303,7 +303,7 @@ public sealed class PreferenceStore
         {
             if (!Directory.Exists(DataDirectory)) Directory.CreateDirectory(DataDirectory);
             // Unbuffered: the file goes down in one write, and a stream buffer would cost 4 KB a flush.
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
+            using (var stream = NoFollowFile.CreateNew(temp))
             {
                 created = true;
                 stream.Write(bytes);
@@ -380,6 +380,12 @@ public sealed class PreferenceStore
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
             return; // First run.
+        }
+        catch (UnsafeFileException e)
+        {
+            // A FIFO, a device or a folder where the file should be is no file of ours: moved aside like damage.
+            SetAside($"is {e.What}, not a regular file");
+            return;
         }
         catch (Exception e)
         {
@@ -479,7 +485,7 @@ public sealed class PreferenceStore
         {
             kept = KeepAside(name =>
             {
-                using var copy = new FileStream(name, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                using var copy = NoFollowFile.CreateNew(name);
                 copy.Write(bytes);
                 copy.Flush(flushToDisk: true);
             });

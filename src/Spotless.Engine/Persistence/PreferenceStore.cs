@@ -367,23 +367,20 @@ public sealed class PreferenceStore
         byte[] bytes;
         try
         {
-            using var stream = NoFollowFile.OpenRead(FilePath);
-            var length = stream.Length;
-            if (length > MaxFileBytes)
-            {
-                stream.Dispose();
-                SetAside($"is {length} bytes long, more than the {MaxFileBytes} a preferences file can be");
-                return;
-            }
-            bytes = ReadAtMost(stream, MaxFileBytes);
+            bytes = NoFollowFile.ReadAll(FilePath, MaxFileBytes);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
             return; // First run.
         }
+        catch (FileTooLargeException e)
+        {
+            SetAside($"is {e.Length} bytes long, more than the {MaxFileBytes} a preferences file can be");
+            return;
+        }
         catch (UnsafeFileException e)
         {
-            // A FIFO, a device or a folder where the file should be is no file of ours: moved aside like damage.
+            // A FIFO or a device where the file should be is no file of ours: moved aside like damage.
             SetAside($"is {e.What}, not a regular file");
             return;
         }
@@ -395,9 +392,7 @@ public sealed class PreferenceStore
                 + "the game starts from the defaults and saves nothing this run."));
             return;
         }
-        var problem = bytes.Length > MaxFileBytes
-            ? $"grew past the {MaxFileBytes} bytes a preferences file can be while it was read"
-            : Parse(bytes, _values);
+        var problem = Parse(bytes, _values);
         if (problem is null)
         {
             _loadedBytes = bytes;
@@ -409,25 +404,6 @@ public sealed class PreferenceStore
         }
         _values.Clear();
         SetAside(problem);
-    }
-
-    // One byte more than the bound, so that a file still growing shows as too long.
-    private static byte[] ReadAtMost(Stream stream, int limit)
-    {
-        var buffer = new byte[Math.Min(limit + 1L, Math.Max(stream.Length, 0) + 1)];
-        var total = 0;
-        while (true)
-        {
-            if (total == buffer.Length)
-            {
-                if (buffer.Length > limit) break;
-                Array.Resize(ref buffer, (int)Math.Min(limit + 1L, buffer.Length * 2L));
-            }
-            var read = stream.Read(buffer, total, buffer.Length - total);
-            if (read == 0) break;
-            total += read;
-        }
-        return buffer.AsSpan(0, total).ToArray();
     }
 
     /// <summary>Reads a file's bytes into <paramref name="into"/>: null when all is well, else what is wrong.</summary>

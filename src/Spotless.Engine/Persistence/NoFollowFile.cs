@@ -201,8 +201,8 @@ public static class NoFollowFile
     {
         var message = Marshal.GetPInvokeErrorMessage(errno);
         if (errno == ELOOP) return new UnsafeFileException(path, "a symbolic link");
-        // Opening a FIFO for writing without blocking fails so when nothing reads it.
-        if (errno == ENXIO) return new UnsafeFileException(path, "a FIFO or a device");
+        // What opening a socket, a device without a driver, or a FIFO for writing that nothing reads, fails with.
+        if (errno == ENXIO) return new UnsafeFileException(path, "a FIFO, a socket or a device");
         if (errno == EISDIR) return IsFolder(path);
         if (errno == EACCES) return new UnauthorizedAccessException($"Access to the path '{path}' is denied ({message}).");
         if (errno == ENOENT) return new FileNotFoundException($"Could not find file '{path}'.", path);

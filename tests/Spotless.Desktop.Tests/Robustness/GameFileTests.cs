@@ -26,7 +26,7 @@ public sealed class GameFileTests : IDisposable
     [InlineData("FIFO at prefs.json", 0, "Preferences file {data}/prefs.json is a FIFO, not a regular file; starting from the defaults, it was kept as prefs.json.corrupt.")]
     [InlineData("FIFO at ads.json", 0, "house ads: {data}/ads.json not used (it is a FIFO, not a regular file, and is not opened); the default policy applies")]
     [InlineData("FIFO at spotless.log", 0, "the log file {data}/spotless.log cannot be opened (not a regular file, or out of reach); log lines go to the terminal only")]
-    [InlineData("FIFO at analytics.jsonl", 0, "analytics event not written to {data}/analytics.jsonl: it is a FIFO or a device, not a regular file, and is not opened")]
+    [InlineData("FIFO at analytics.jsonl", 0, "analytics event not written to {data}/analytics.jsonl: it is a FIFO, a socket or a device, not a regular file, and is not opened")]
     [InlineData("FIFO at spotless.lock", 74, "Spotless: the data folder {data} cannot be used (it is a FIFO, not a regular file, and is not opened)")]
     [InlineData("ads.json linked to /dev/zero", 0, "house ads: {data}/ads.json not used (it is a symbolic link, not a regular file, and is not opened); the default policy applies")]
     [InlineData("ads.json of a gigabyte", 0, "house ads: {data}/ads.json not used (it is 1073741824 bytes long, more than the 65536 it may be); the default policy applies")]

@@ -14,7 +14,8 @@ public static class CommandLine
         usage: Spotless [options]
           --headless             run without a window, stepping 1/60 s frames as fast as possible
           --seconds N            stop after N seconds of game time (default: run until quit)
-          --data-dir DIR         keep preferences and spotless.log in DIR (created if missing)
+          --data-dir DIR         keep preferences and spotless.log in DIR (created if missing;
+                                 a name in UTF-8 text)
           --trace                print the run's timeline on standard output, stamped with game
                                  seconds: "12.345 scene NAME" at each scene load and
                                  "12.345 log LEVEL TEXT" for each log line (info, warning, error)

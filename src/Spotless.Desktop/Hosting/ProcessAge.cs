@@ -15,7 +15,14 @@ namespace Spotless.Desktop.Hosting;
 /// </summary>
 internal static class ProcessAge
 {
-    private const int _SC_CLK_TCK = 2;
+    private const int _SC_CLK_TCK = 2, CLOCK_BOOTTIME = 7;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
 
     /// <summary>"<c>123 ms after process start</c>", or a phrase saying the start time cannot be read.</summary>
     public static string Describe()
@@ -32,15 +39,16 @@ internal static class ProcessAge
         }
     }
 
-    // Field 22 of /proc/self/stat is the start in clock ticks since boot; /proc/uptime is now.
+    // Field 22 of /proc/self/stat is the start in clock ticks since boot (a hundredth of a second,
+    // as fine as the process library's figure); now is the boot-time clock, to the nanosecond.
     // The command name (field 2, in parentheses) may hold spaces, so fields are counted after it.
     private static double LinuxMilliseconds()
     {
         var stat = File.ReadAllText("/proc/self/stat");
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
         var startTicks = double.Parse(fields[22 - 3], CultureInfo.InvariantCulture);
-        var uptime = File.ReadAllText("/proc/uptime");
-        var upSeconds = double.Parse(uptime[..uptime.IndexOf(' ')], CultureInfo.InvariantCulture);
+        if (clock_gettime(CLOCK_BOOTTIME, out var now) != 0) throw new InvalidOperationException("the boot-time clock cannot be read");
+        var upSeconds = now.Seconds + now.Nanoseconds / 1e9;
         var ticksPerSecond = sysconf(_SC_CLK_TCK);
         if (ticksPerSecond <= 0) throw new InvalidOperationException("the clock tick is unknown");
         return Math.Max(0, (upSeconds - startTicks / ticksPerSecond) * 1000);
@@ -56,4 +64,7 @@ internal static class ProcessAge
 
     [DllImport("libc")]
     private static extern long sysconf(int name);
+
+    [DllImport("libc")]
+    private static extern int clock_gettime(int clock, out TimeSpec time);
 }

@@ -20,7 +20,7 @@ namespace Spotless.Engine.Persistence;
 /// A failed flush is logged as an error and the writes stay unflushed, to be tried again. No
 /// write goes through a symbolic link: a link where <c>prefs.json</c> should be is refused.</para>
 /// <para>A damaged file (not an object of integers and strings, larger than
-/// <see cref="MaxFileBytes"/>, a link) is set aside as <c>prefs.json.corrupt</c> (then
+/// <see cref="MaxFileBytes"/>, a link, a FIFO or a device) is set aside as <c>prefs.json.corrupt</c> (then
 /// <c>.corrupt.1</c>, <c>.corrupt.2</c> and so on, never overwriting an earlier copy) with one
 /// warning, and the store starts empty. A value the file gave of the other type than the reader
 /// asks for (a string read by <see cref="GetInt"/> or <see cref="TryGetInt"/>, a number read by

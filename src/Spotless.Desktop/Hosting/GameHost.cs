@@ -111,7 +111,9 @@ public sealed class GameHost
     {
         try
         {
-            return given is not null ? Path.GetFullPath(given) : DataFolders.Default();
+            if (given is not null) return Path.GetFullPath(given);
+            var folders = DataFolders.ForThisUser();
+            return folders.Data ?? throw new StartupFault($"the data folder cannot be found: {folders.Problem}", ExitCodes.DataFolderUnusable);
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {

@@ -66,8 +66,9 @@ public sealed class DataFolders
         {
             var roaming = around.KnownFolder(Environment.SpecialFolder.ApplicationData);
             var local = around.KnownFolder(Environment.SpecialFolder.LocalApplicationData);
-            var data = Usable(roaming, around) ? Path.Join(roaming, AppDisplayName) : null;
-            var cache = Usable(local, around) ? Path.Join(local, AppDisplayName) : null;
+            // The shell's known folders are absolute already; they need only exist.
+            var data = !string.IsNullOrEmpty(roaming) && around.IsFolder(roaming) ? Path.Join(roaming, AppDisplayName) : null;
+            var cache = !string.IsNullOrEmpty(local) && around.IsFolder(local) ? Path.Join(local, AppDisplayName) : null;
             var missing = data is null ? "the application data folder (%APPDATA%)" : cache is null ? "the local application data folder (%LOCALAPPDATA%)" : null;
             return new DataFolders(data, cache, missing is null ? null : $"{missing} cannot be found");
         }

@@ -74,6 +74,7 @@ public static class WindowRunner
         var options = host.Options;
         RaylibLog.Route(log, options.Trace ? TraceLogLevel.Info : TraceLogLevel.Error);
         if (!Raylib.IsWindowReady()) return NoDisplay();
+        WindowIcon.Set(log);
         if (!host.LoadFirstScene())
         {
             Raylib.CloseWindow();

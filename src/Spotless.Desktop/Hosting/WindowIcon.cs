@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Spotless.Engine;
+using Spotless.Engine.Persistence;
 
 namespace Spotless.Desktop.Hosting;
 
@@ -16,6 +17,9 @@ internal static unsafe class WindowIcon
     /// <summary>The sizes given to the window; the larger hicolor ones are for the menu only.</summary>
     public static readonly int[] Sizes = [16, 24, 32, 48, 64, 128, 256];
 
+    // The largest picture is about 22 KB; anything past this is not one of ours.
+    private const int MaxBytes = 1 << 20;
+
     /// <summary>Sets the icon of the open window; a missing or unreadable picture is logged and left out.</summary>
     public static void Set(Log log)
     {
@@ -26,9 +30,7 @@ internal static unsafe class WindowIcon
             var path = Path.Combine(AppContext.BaseDirectory, Folder, $"{size}x{size}.png");
             try
             {
-                // The program's own folder, beside the executable; a link there is not followed.
-                if (new FileInfo(path).LinkTarget is not null) throw new IOException("it is a link");
-                var bytes = File.ReadAllBytes(path);
+                var bytes = NoFollowFile.ReadAll(path, MaxBytes);
                 var image = Raylib.LoadImageFromMemory(".png", bytes);
                 if (image.Width != size || image.Height != size)
                 {

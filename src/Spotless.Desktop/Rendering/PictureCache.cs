@@ -202,7 +202,8 @@ internal sealed class PictureCache
             var info = new FileInfo(path);
             if (!info.Exists) return null;
             if (info.LinkTarget is not null) return Damaged(name, "it is a link");
-            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
+            using var stream = NoFollowFile.OpenRead(path);
+            var file = stream.SafeFileHandle;
             var size = RandomAccess.GetLength(file);
             Span<byte> head = stackalloc byte[HeaderSize];
             if (size < HeaderSize || RandomAccess.Read(file, head, 0) != HeaderSize || !head[..8].SequenceEqual(Magic)) return Damaged(name, "not an entry");
@@ -280,7 +281,7 @@ internal sealed class PictureCache
             BinaryPrimitives.WriteUInt64LittleEndian(header[ChecksumAt..], XxHash3.HashToUInt64(data));
             BinaryPrimitives.WriteInt64LittleEndian(header[StoredAt..], storedLength);
             // CreateNew fails on anything already there, a planted link included.
-            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
+            using (var file = NoFollowFile.CreateNew(temp))
                 file.Write(stored, 0, HeaderSize + storedLength);
             // A rename replaces whatever sits at the final name (a link itself, not its target).
             File.Move(temp, final, overwrite: true);

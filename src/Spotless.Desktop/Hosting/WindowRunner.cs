@@ -58,6 +58,7 @@ public static class WindowRunner
         RaylibLog.Hold(launch.Trace ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(InitialWidth, InitialHeight, "Spotless");
+        X11Display.Release();
         MouseButtonQueue.Prepare();
         GameHost host;
         try

@@ -193,6 +193,7 @@ public static class WindowRunner
                     + $"{renderer.TextureCount} textures");
             }
             keeper.Save();
+            keeper.Dispose();
             renderer.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();

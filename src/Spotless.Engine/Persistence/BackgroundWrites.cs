@@ -7,7 +7,7 @@ namespace Spotless.Engine.Persistence;
 /// <see cref="Drain"/> waits until nothing is left to write (the quit path). A request
 /// allocates nothing. The job must not throw; an exception is swallowed so the worker lives on.
 /// </summary>
-internal sealed class BackgroundWrites : IDisposable
+public sealed class BackgroundWrites : IDisposable
 {
     private readonly object _gate = new();
     private readonly Action _job;
@@ -16,6 +16,7 @@ internal sealed class BackgroundWrites : IDisposable
     private bool _running;
     private bool _stopping;
 
+    /// <summary>Starts the worker, named <paramref name="name"/>, that runs <paramref name="job"/> on request.</summary>
     public BackgroundWrites(string name, Action job)
     {
         _job = job;

@@ -8,6 +8,8 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        // A closed or full standard stream must neither crash the game nor catch its files' writes.
+        StandardStreams.Guard();
         var options = CommandLine.Parse(args, out var error);
         if (options is null)
         {
@@ -54,6 +56,7 @@ internal static class Program
         {
             return Report(fault);
         }
+        StandardStreams.ReportTo(host.World.Log);
         using var signals = StopSignals.Register(host);
         var code = ExitCodes.Ok;
         try
@@ -90,7 +93,11 @@ internal static class Program
         var code = ExitCodes.Ok;
         try
         {
-            code = WindowRunner.Run(booting, options, ready: host => signals = StopSignals.Register(host));
+            code = WindowRunner.Run(booting, options, ready: host =>
+            {
+                StandardStreams.ReportTo(host.World.Log);
+                signals = StopSignals.Register(host);
+            });
         }
         catch (StartupFault fault)
         {

@@ -22,6 +22,7 @@ public sealed class FaultExitTests : IDisposable
     [InlineData("scene with a path", 64, "--scene needs a plain scene name (letters, digits, _ and -), not '../Scenes/MainMenu'")]
     [InlineData("escape sequence", 64, "unknown option: --x\\x1B[2J\\x1B]0;owned\\x07")]
     [InlineData("stuck player", 70, "the built-in player is stuck in scene Window_Check: waiting for the scene to change for 60 s")]
+    [InlineData("held offline", 70, "the built-in player is stuck in scene Splash: waiting behind the no-internet overlay for 60 s")]
     public void Faults_end_the_run_with_a_line_and_their_exit_code(string fault, int code, string line)
     {
         var blocker = Path.Combine(_root.FullName, "blocker");
@@ -34,6 +35,8 @@ public sealed class FaultExitTests : IDisposable
             "scene with a path" => ["--headless", "--seconds", "1", "--data-dir", Data, "--scene", "../Scenes/MainMenu"],
             // The player knows no way out of the window check scene: after a minute of game time it gives up.
             "stuck player" => ["--headless", "--autoplay", "--data-dir", Data, "--scene", "Window_Check"],
+            // The overlay stops game time; the watch counts real frames, so the run still ends.
+            "held offline" => ["--headless", "--autoplay", "--require-internet", "--offline", "--data-dir", Data],
             _ => ["--x\u001b[2J\u001b]0;owned\u0007"],
         };
 

@@ -51,10 +51,22 @@ public static class WindowRunner
     {
         if (launch.ScreenshotPath is { } shot && ScreenshotFolderProblem(shot) is { } problem)
             return booting.GetAwaiter().GetResult().Fail(problem, ExitCodes.CannotCreateOutput);
-        if (!HasDisplay()) return NoDisplay();
-        RaylibLog.Hold(launch.Trace ? TraceLogLevel.Info : TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(InitialWidth, InitialHeight, "Spotless");
+        // Held until the window is open, so the server cannot reset between the checks and the window.
+        var display = X11Display.Open();
+        if (display == 0) return NoDisplay();
+        try
+        {
+            // raylib does not survive a window or context it could not make: asked first.
+            if (X11Display.OpenGlProblem(display) is { } noGl)
+                return booting.GetAwaiter().GetResult().Fail(NoOpenGlLine(noGl), ExitCodes.NoOpenGl);
+            RaylibLog.Hold(launch.Trace ? TraceLogLevel.Info : TraceLogLevel.Error);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(InitialWidth, InitialHeight, "Spotless");
+        }
+        finally
+        {
+            X11Display.Close(display);
+        }
         MouseButtonQueue.Prepare();
         GameHost host;
         try
@@ -73,7 +85,20 @@ public static class WindowRunner
         var log = world.Log;
         var options = host.Options;
         RaylibLog.Route(log, options.Trace ? TraceLogLevel.Info : TraceLogLevel.Error);
-        if (!Raylib.IsWindowReady()) return NoDisplay();
+        if (!Raylib.IsWindowReady()) return host.Fail(NoOpenGlLine("the window could not be made"), ExitCodes.NoOpenGl);
+        if (X11Display.CurrentGlVersion() is not { } glVersion)
+        {
+            Raylib.CloseWindow();
+            return host.Fail(NoOpenGlLine("the window has no current OpenGL context"), ExitCodes.NoOpenGl);
+        }
+        log.Info($"OpenGL {glVersion}");
+        // A display that goes away ends the run as a quit would: saved, one line, exit 2.
+        X11Display.OnLost(() =>
+        {
+            var code = host.Fail($"the display {X11Display.Name} went away; the game has quit", ExitCodes.NoDisplay);
+            host.Shutdown();
+            return code;
+        });
         if (!host.LoadFirstScene())
         {
             Raylib.CloseWindow();
@@ -273,6 +298,8 @@ public static class WindowRunner
 
     private static string Since() =>
         (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture);
+
+    private static string NoOpenGlLine(string why) => $"could not start OpenGL on display {X11Display.Name}: {why}";
 
     private static int NoDisplay()
     {

@@ -102,4 +102,37 @@ public sealed class FaultExitTests : IDisposable
             Assert.Contains("\"RateUsLink\": \"https://", File.ReadAllText(Path.Combine(data, "prefs.json")));
         }
     }
+
+    [WindowTheory]
+    [InlineData("1280x720x24", "-extension GLX", "the display has no GLX extension")]
+    [InlineData("1280x720x8", "", "the display has no GLX extension")]
+    public void A_display_that_cannot_give_OpenGL_ends_the_run_with_one_line_and_69(string screen, string options, string why)
+    {
+        using var display = VirtualDisplay.Start(screen, options.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["PULSE_SERVER"] = "unix:/nonexistent" };
+        using var game = ChildProcess.StartGame(["--seconds", "2", "--data-dir", Data], env);
+
+        Assert.True(game.WaitForExit(Patience), game.Transcript);
+        Assert.Equal(69, game.ExitCode);
+        Assert.Equal([$"Spotless: could not start OpenGL on display {display.Name}: {why}"], game.Errors);
+        Assert.Contains($"could not start OpenGL on display {display.Name}", File.ReadAllText(Path.Combine(Data, "spotless.log")));
+    }
+
+    [WindowFact]
+    public void A_display_that_goes_away_ends_the_run_saved_with_one_line_and_2()
+    {
+        using var display = VirtualDisplay.Start();
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["PULSE_SERVER"] = "unix:/nonexistent" };
+        using var game = ChildProcess.StartGame(["--trace", "--data-dir", Data, "--scene", "Splash"], env);
+        // The splash stores the rate-us address when it starts, in the frame after its load, before
+        // its warm-up is reported; the store would flush it two seconds later.
+        Assert.True(game.WaitForOutput(l => l.Contains("scene Splash warmed up", StringComparison.Ordinal), Patience), game.Transcript);
+        display.Kill();
+
+        Assert.True(game.WaitForExit(Patience), game.Transcript);
+        Assert.Equal(2, game.ExitCode);
+        Assert.Equal([$"Spotless: the display {display.Name} went away; the game has quit"], game.Errors);
+        Assert.Contains("\"RateUsLink\": \"https://", File.ReadAllText(Path.Combine(Data, "prefs.json")));
+        Assert.Contains("went away", File.ReadAllText(Path.Combine(Data, "spotless.log")));
+    }
 }

@@ -10,6 +10,7 @@ internal static class Program
     {
         // A closed or full standard stream must neither crash the game nor catch its files' writes.
         StandardStreams.Guard();
+        DescriptorLimit.RaiseSoftLimit();
         var options = CommandLine.Parse(args, out var error);
         if (options is null)
         {

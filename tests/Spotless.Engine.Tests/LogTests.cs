@@ -140,19 +140,22 @@ public sealed partial class LogTests : IDisposable
     [Fact]
     public void A_failing_file_write_is_swallowed_after_one_warning_to_the_listeners()
     {
-        if (!File.Exists("/dev/full")) return; // Linux: every write there fails with "no space".
-        var trace = new RecordingTraceListener("/dev/full");
+        // Linux: a regular file every write to which fails ("invalid argument": it takes only a
+        // digit). A device such as /dev/full is no longer opened at all.
+        const string failing = "/proc/self/clear_refs";
+        if (!File.Exists(failing)) return;
+        var trace = new RecordingTraceListener(failing);
         Trace.Listeners.Add(trace);
         try
         {
             using var log = new Log();
             var heard = new List<(LogLevel Level, string Text)>();
             log.AddListener((level, text) => heard.Add((level, text)));
-            Assert.True(log.OpenFile("/dev/full"));
+            Assert.True(log.OpenFile(failing));
             for (var i = 0; i < 5; i++) log.Error($"line {i}");
             Assert.Equal(5, heard.Count(l => l.Level == LogLevel.Error));
             Assert.Null(log.FilePath);
-            Assert.Contains("/dev/full cannot be written", Assert.Single(heard, l => l.Level == LogLevel.Warning).Text);
+            Assert.Contains($"{failing} cannot be written", Assert.Single(heard, l => l.Level == LogLevel.Warning).Text);
             // Nothing goes to the process's trace (and so to no system log).
             Assert.Empty(trace.Lines);
         }

@@ -51,22 +51,18 @@ public static class WindowRunner
     {
         if (launch.ScreenshotPath is { } shot && ScreenshotFolderProblem(shot) is { } problem)
             return booting.GetAwaiter().GetResult().Fail(problem, ExitCodes.CannotCreateOutput);
-        // Held until the window is open, so the server cannot reset between the checks and the window.
-        var display = X11Display.Open();
-        if (display == 0) return NoDisplay();
-        try
+        if (!HasDisplay()) return NoDisplay();
+        // raylib does not survive a window or context it could not make: asked first, on the
+        // check's connection, which is held until the window has its own.
+        if (X11Display.OpenGlProblem() is { } noGl)
         {
-            // raylib does not survive a window or context it could not make: asked first.
-            if (X11Display.OpenGlProblem(display) is { } noGl)
-                return booting.GetAwaiter().GetResult().Fail(NoOpenGlLine(noGl), ExitCodes.NoOpenGl);
-            RaylibLog.Hold(launch.Trace ? TraceLogLevel.Info : TraceLogLevel.Error);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(InitialWidth, InitialHeight, "Spotless");
+            X11Display.Release();
+            return booting.GetAwaiter().GetResult().Fail(NoOpenGlLine(noGl), ExitCodes.NoOpenGl);
         }
-        finally
-        {
-            X11Display.Close(display);
-        }
+        RaylibLog.Hold(launch.Trace ? TraceLogLevel.Info : TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(InitialWidth, InitialHeight, "Spotless");
+        X11Display.Release();
         MouseButtonQueue.Prepare();
         GameHost host;
         try

@@ -8,50 +8,42 @@ namespace Spotless.Desktop.Hosting;
 /// raylib tries: raylib crashes, rather than failing, when its window system or its context
 /// cannot start. Also turns the loss of the display during play into an orderly end.
 /// </summary>
+/// <remarks>
+/// The connection the check makes is kept until the window is up (<see cref="Release"/>). An X
+/// server resets when its last client leaves (a bare server or a virtual one with no window
+/// manager does), and while it resets it refuses connections: a check that closed its connection
+/// at once left the window's own connection to fail, and raylib then crashed on a missing context.
+/// </remarks>
 internal static unsafe partial class X11Display
 {
+    // One window per process, so one check's connection: held from the check until the window is up.
+    private static nint _held;
+
     /// <summary>The display named in DISPLAY, as a line names it.</summary>
     public static string Name => Environment.GetEnvironmentVariable("DISPLAY") ?? "";
 
-    /// <summary>Whether a connection to the display can be made (it is closed again at once).</summary>
+    /// <summary>Whether a connection to the display can be made; the connection is held until <see cref="Release"/>.</summary>
     public static bool CanOpen()
     {
-        var display = Open();
-        if (display == 0) return false;
-        XCloseDisplay(display);
-        return true;
-    }
-
-    /// <summary>
-    /// A connection to the display, or 0 when none can be made. An X server that has just lost
-    /// its last client resets and refuses connections for a moment, so a refusal is tried
-    /// again a few times; a caller that holds the connection while the window opens keeps the
-    /// server from resetting in between.
-    /// </summary>
-    public static nint Open()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return 0;
+        if (_held != 0) return true;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
         try
         {
-            for (var attempt = 0; ; attempt++)
-            {
-                var display = XOpenDisplay(0);
-                if (display != 0 || attempt == OpenAttempts - 1) return display;
-                Thread.Sleep(50);
-            }
+            _held = XOpenDisplay(0);
+            return _held != 0;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            return 0;
+            return false;
         }
     }
 
-    private const int OpenAttempts = 5;
-
-    /// <summary>Closes a connection <see cref="Open"/> gave.</summary>
-    public static void Close(nint display)
+    /// <summary>Closes the check's connection, once the window has a connection of its own.</summary>
+    public static void Release()
     {
-        if (display != 0) XCloseDisplay(display);
+        if (_held == 0) return;
+        XCloseDisplay(_held);
+        _held = 0;
     }
 
     // What the window asks for: a true-colour, double-buffered window an OpenGL context can draw.
@@ -67,9 +59,12 @@ internal static unsafe partial class X11Display
     /// <summary>
     /// Null when the display offers what the window's OpenGL context needs (the GLX extension,
     /// version 1.3 or later, a 24-bit double-buffered window configuration); otherwise why not.
+    /// Asked on the check's connection (<see cref="CanOpen"/> first).
     /// </summary>
-    public static string? OpenGlProblem(nint display)
+    public static string? OpenGlProblem()
     {
+        if (!CanOpen()) return "the display cannot be opened";
+        var display = _held;
         try
         {
             int error, eventBase, major, minor;

@@ -52,6 +52,23 @@ public sealed class FaultExitTests : IDisposable
         Assert.Empty(game.Output);
     }
 
+    [AccountFact]
+    public void An_account_without_a_usable_home_folder_exits_74_with_one_line_and_nothing_in_the_temporary_folder()
+    {
+        // The nobody account: HOME and the account database both name /nonexistent.
+        var fallback = Path.Combine(Path.GetTempPath(), ".local", "share", "spotless");
+        var fallbackWasThere = Directory.Exists(fallback);
+        using var game = ChildProcess.Start("/usr/bin/setpriv",
+            ["--reuid=65534", "--regid=65534", "--clear-groups", "/usr/bin/env", "-i", "HOME=/nonexistent",
+             "PATH=" + Environment.GetEnvironmentVariable("PATH"), "dotnet", GameBuild.Dll, "--headless", "--seconds", "1"]);
+
+        Assert.True(game.WaitForExit(Patience), game.Transcript);
+        Assert.Equal(74, game.ExitCode);
+        Assert.Equal(["Spotless: the data folder cannot be found: no home folder: HOME is not an existing folder and the account database names none"], game.Errors);
+        Assert.Empty(game.Output);
+        if (!fallbackWasThere) Assert.False(Directory.Exists(fallback));
+    }
+
     [Fact]
     public void A_second_copy_on_the_same_data_folder_says_so_and_exits_75_while_the_first_keeps_its_coins()
     {

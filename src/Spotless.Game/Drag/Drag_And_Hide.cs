@@ -70,6 +70,7 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
     private readonly HashSet<GridCell> paintedGridPositions = new();
     private readonly HashSet<GridCell> allPossibleGridPositions = new();
     private bool taskCompleted;
+    private bool soundStarted;
     private Vector3 startPos;
     private RoutineHandle particleRoutine;
 
@@ -144,6 +145,7 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
     {
         spine.PickUp();
         TryDrag(eventData);
+        soundStarted = true;
         WorkSound.Start(World, sound_Name);
         Start_Particle();
     }
@@ -154,6 +156,7 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
     /// <inheritdoc/>
     public void OnDragEnd(PointerEventData eventData)
     {
+        soundStarted = false;
         WorkSound.Stop(World, sound_Name);
         Stop_Particle();
         spine.GlideTo(startPos, GlideSpace.Anchored, returnDuration, returnCurve);
@@ -239,6 +242,17 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
         if (coverage < fill_Percent) return;
         taskCompleted = true;
         StartRoutine(fade.Restart());
+        Stop_Sound();
+    }
+
+    // The work sound loops: a tool hidden or unloaded in the middle of a drag gets no drag end.
+    /// <inheritdoc/>
+    protected override void OnDisable() => Stop_Sound();
+
+    private void Stop_Sound()
+    {
+        if (!soundStarted) return;
+        soundStarted = false;
         WorkSound.Stop(World, sound_Name);
     }
 

@@ -129,8 +129,8 @@ public abstract class Level_Script : Component, IPreparesOnLoad
     /// <summary>
     /// One work message of the zone tool 0: the frame's time adds to <paramref name="triggerd_Time"/>,
     /// the pour sounds while it is under 0.15 s, and work piece 0's gauge follows. Once the time
-    /// reaches <paramref name="total_Time"/> the tool's own gauge fills, its drag goes, the task
-    /// sound and a coin at <paramref name="coin_At"/> reward it, the task particle plays at work
+    /// reaches <paramref name="total_Time"/> the tool's own gauge fills, its drag goes, the looping
+    /// pour sound stops, the task sound and a coin at <paramref name="coin_At"/> reward it, the task particle plays at work
     /// piece 0 and the tool stops asking for attention; true then, and the caller goes on.
     /// </summary>
     protected bool Zone_Work(SceneObject obj, ref float triggerd_Time, float total_Time, SceneObject coin_At)
@@ -143,6 +143,7 @@ public abstract class Level_Script : Component, IPreparesOnLoad
         Fill(Tools[0], 1f);
         var drag = obj.GetComponent<Drag_With_Area>();
         if (drag is not null) World.Destroy(drag);
+        Zem_SoundManager.Of(World).Instance?.Liquid_Stop();
         Zem_SoundManager.Of(World).Instance?.Task_Complete();
         Spawn_Coin(coin_At);
         ParticleManager.Of(World).Instance?.PlayParticle(ParticleNames.Task_Complete, Work_Piece(0), true, 2f, null);

@@ -198,6 +198,25 @@ public sealed class DragAndHideTests : IDisposable
         Assert.Equal(1, Holes);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_tool_hidden_or_destroyed_in_the_middle_of_a_drag_stops_its_looping_sound(bool destroy)
+    {
+        Build();
+        _r.Press(ToolAt);
+        _r.MoveTo(new Vector2(-300, 300));
+        _r.Host.StepSeconds(2);
+        Assert.Equal(["Soap"], _r.Sounds.Names);
+
+        if (destroy) _r.World.Destroy(_tool);
+        else _tool.SetActive(false);
+        _r.Host.StepFrame();
+        _r.Release();
+
+        Assert.Equal(["Soap", "Soap_Stop"], _r.Sounds.Names);
+    }
+
     [Fact]
     public void A_picture_without_an_image_still_reports_at_the_end_of_the_fade()
     {

@@ -205,12 +205,13 @@ public sealed class HouseAdsTests
 
         _host.Click(new Vector2(60, 60));
         Assert.Equal(0, pressed);
+        _host.StepSeconds(HouseAdLayer.PressGuardSeconds);
         _host.Click(ScreenCentre(service.Layer.Creative!.UiRect!));
         Assert.Equal(["inter impression", "inter click"], _events);
         Assert.True(service.Layer.IsShowing);
 
         Assert.Null(service.Layer.CloseButton);
-        _host.StepSeconds(HouseAdLayer.InterstitialCloseSeconds - 0.3);
+        _host.StepSeconds(HouseAdLayer.InterstitialCloseSeconds - HouseAdLayer.PressGuardSeconds - 0.3);
         Assert.Null(service.Layer.CloseButton);
         _host.StepSeconds(0.4);
         var close = service.Layer.CloseButton!;
@@ -220,6 +221,91 @@ public sealed class HouseAdsTests
 
         _host.Click(new Vector2(60, 60));
         Assert.Equal(1, pressed);
+    }
+
+    [Theory]
+    [InlineData(0.0, 0.1, false)]   // a click the moment it appears
+    [InlineData(0.8, 1.3, false)]   // pressed in the first second, let go after it
+    [InlineData(1.1, 1.2, true)]
+    public void Presses_in_the_first_second_of_an_advert_are_ignored(double pressAt, double releaseAt, bool counts)
+    {
+        var service = Service();
+        var (ad, _) = LoadInterstitial(service);
+        Watch(ad!, "inter");
+        ad!.Show();
+        var at = ScreenCentre(service.Layer.Creative!.UiRect!);
+
+        _host.StepSeconds(pressAt);
+        _host.Press(at);
+        _host.StepSeconds(releaseAt - pressAt);
+        _host.Release();
+        _host.StepFrame();
+
+        Assert.Equal(counts ? ["inter impression", "inter click"] : ["inter impression"], _events);
+    }
+
+    private sealed class KeyWatch : Component
+    {
+        public int Escapes;
+        protected internal override void OnFrame()
+        {
+            if (World.Input.Keys.Contains(Key.Escape)) Escapes++;
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void While_an_advert_is_up_no_key_reaches_the_game_and_Esc_closes_it_only_where_close_is_offered(bool appOpen)
+    {
+        var format = appOpen ? HouseAdFormat.AppOpen : HouseAdFormat.Interstitial;
+        var service = Service();
+        var watch = (KeyWatch)_world.CreateObject("Game").AddComponent(new KeyWatch());
+        IShowableAd? ad = null;
+        if (format == HouseAdFormat.AppOpen)
+        {
+            service.LoadAppOpenAd("test-unit/app-open", new AdRequest(), (a, _) => ad = a);
+            _host.StepSeconds(service.Policy.LatencySeconds + 0.05);
+        }
+        else ad = LoadInterstitial(service).Ad;
+        Watch(ad!, "ad");
+        ad!.Show();
+        _host.StepFrame();
+
+        _host.PressKey(Key.Escape);             // within the first second: ignored, close offered or not
+        _host.PressKey(Key.F11);
+        Assert.True(service.Layer.IsShowing);
+        _host.StepSeconds(1.2);
+        _host.PressKey(Key.Escape);
+        Assert.Equal(format == HouseAdFormat.AppOpen, !service.Layer.IsShowing);
+        if (format == HouseAdFormat.Interstitial)
+        {
+            _host.StepSeconds(HouseAdLayer.InterstitialCloseSeconds);
+            _host.PressKey(Key.Escape);
+            Assert.False(service.Layer.IsShowing);
+        }
+        Assert.Equal(["ad impression", "ad closed"], _events);
+        Assert.Equal(0, watch.Escapes);
+
+        _host.PressKey(Key.Escape);             // with the advert gone the game has its keys again
+        Assert.Equal(1, watch.Escapes);
+    }
+
+    [Fact]
+    public void An_advert_destroyed_while_it_shows_closes_and_reports_its_close_once()
+    {
+        var service = Service();
+        var (ad, _) = LoadInterstitial(service);
+        Watch(ad!, "inter");
+        ad!.Show();
+        _host.StepFrame();
+
+        ad.Destroy();
+        ad.Destroy();
+        _host.StepFrame();
+
+        Assert.False(service.Layer.IsShowing);
+        Assert.Equal(["inter impression", "inter closed"], _events);
     }
 
     private sealed class Dragged : Component, IDragBeginHandler, IDragHandler, IDragEndHandler

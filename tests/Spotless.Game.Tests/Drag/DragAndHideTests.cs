@@ -334,6 +334,30 @@ public sealed class DragAndHideTests : IDisposable
         Assert.True(Vector2.Distance(firstStep, ToolAt) < 5f);
     }
 
+    [Fact]
+    public void The_guide_arrow_hides_while_the_tool_is_held_and_sweeps_again_only_after_the_player_is_idle()
+    {
+        var arrow = _r.Rect("Arrow", new Vector2(500, 500), new Vector2(40, 40), _r.Level, image: false);
+        arrow.SetActive(false);
+        Build(d => { d.guideArrow = arrow; d.guideIdleSeconds = 2f; });
+        _r.Host.StepFrames(40);                 // mid-sweep
+        Assert.True(arrow.ActiveSelf);
+
+        _r.Press(ToolAt);
+        _r.MoveTo(new Vector2(-300, 300));
+        Assert.False(arrow.ActiveSelf);
+        _r.Host.StepSeconds(3);
+        Assert.False(arrow.ActiveSelf);
+
+        _r.Release();
+        _r.Host.StepSeconds(1.5);
+        Assert.False(arrow.ActiveSelf);         // not idle long enough
+        _r.Host.StepSeconds(0.6);
+        Assert.True(arrow.ActiveSelf);
+        var x = arrow.Transform.LocalPosition.X;
+        Assert.True(Math.Abs(x - ToolAt.X) < 60f, $"the sweep starts over from the tool, not at {x}");
+    }
+
     [Theory]
     [InlineData(SoundName.Soap)]
     [InlineData(SoundName.Shower)]

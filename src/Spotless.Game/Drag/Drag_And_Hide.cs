@@ -125,6 +125,9 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
         PrepareOnLoad();
         if (guideArrow is not null)
         {
+            // Drawn above everything of the level it points across, the picture and the tool.
+            if (Canvas.Enclosing(guideArrow)?.SceneObject is { } canvas && guideArrow.Parent != canvas) guideArrow.SetParent(canvas);
+            guideArrow.SetAsLastSibling();
             guideArrow.SetActive(true);
             StartRoutine(AnimateArrow());
         }
@@ -256,8 +259,13 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
     }
 
     // The work sound loops: a tool hidden or unloaded in the middle of a drag gets no drag end.
+    // Its guide arrow no longer lives under its picture, so it goes with the tool.
     /// <inheritdoc/>
-    protected override void OnDisable() => Stop_Sound();
+    protected override void OnDisable()
+    {
+        Stop_Sound();
+        guideArrow?.SetActive(false);
+    }
 
     private void Stop_Sound()
     {

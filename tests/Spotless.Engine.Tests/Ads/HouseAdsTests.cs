@@ -97,9 +97,9 @@ public sealed class HouseAdsTests
     }
 
     [Fact]
-    public void Test_units_always_fill_others_follow_the_policy_and_answers_come_after_the_real_time_latency()
+    public void Units_the_policy_does_not_name_always_fill_others_follow_it_and_answers_come_after_the_real_time_latency()
     {
-        var service = Service(new AdFillPolicy { Fill = 0, LatencySeconds = 0.5 });
+        var service = Service(new AdFillPolicy { Fill = 0, LatencySeconds = 0.5, Units = ["house/"] });
         _world.Time.TimeScale = 0;
         IShowableAd? answered = null;
         service.LoadInterstitialAd("test-unit/interstitial", new AdRequest(), (ad, _) => answered = ad);
@@ -111,6 +111,30 @@ public sealed class HouseAdsTests
         var (ad, error) = LoadInterstitial(service, "house/interstitial");
         Assert.Null(ad);
         Assert.StartsWith("No fill", error!.Message);
+    }
+
+    [Theory]
+    [InlineData("""{ "fill": 0 }""", false, false)]
+    [InlineData("""{ "failToOpen": 1 }""", true, false)]
+    [InlineData("""{ "fill": 0, "units": ["house/"] }""", true, true)]
+    public void Fill_and_failToOpen_alone_govern_the_test_units_the_game_uses(string json, bool fills, bool opens)
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File(AdFillPolicy.FileName), json);
+        var service = Service(AdFillPolicy.Load(folder.Path, new RecordingLog().Log) with { LatencySeconds = 0.1 });
+
+        var (ad, error) = LoadInterstitial(service, "test-unit/interstitial");
+        Assert.Equal(fills, ad is not null);
+        if (!fills)
+        {
+            Assert.StartsWith("No fill", error!.Message);
+            return;
+        }
+        Watch(ad!, "inter");
+        ad!.Show();
+        _host.StepFrame();
+        Assert.Equal(opens, service.Layer.IsShowing);
+        if (!opens) Assert.StartsWith("inter failed", Assert.Single(_events));
     }
 
     [Fact]

@@ -131,13 +131,21 @@ public abstract class Level_Script : Component, IPreparesOnLoad
     /// One work message of the zone tool 0: the frame's time adds to <paramref name="triggerd_Time"/>,
     /// the pour sounds while it is under 0.15 s, and work piece 0's gauge follows. Once the time
     /// reaches <paramref name="total_Time"/> the tool's own gauge fills, the drag under way ends and its drag goes, the looping
-    /// pour sound stops, the task sound and a coin at <paramref name="coin_At"/> reward it, the task particle plays at work
+    /// pour sound (which also stops when the tool is let go earlier) stops, the task sound and a coin at <paramref name="coin_At"/> reward it, the task particle plays at work
     /// piece 0 and the tool stops asking for attention; true then, and the caller goes on.
     /// </summary>
     protected bool Zone_Work(SceneObject obj, ref float triggerd_Time, float total_Time, SceneObject coin_At)
     {
         triggerd_Time += Time.DeltaTime;
-        if (triggerd_Time < 0.15f) Zem_SoundManager.Of(World).Instance?.Liquid();
+        if (triggerd_Time < 0.15f)
+        {
+            Zem_SoundManager.Of(World).Instance?.Liquid();
+            if (pouring_Tool is null)
+            {
+                pouring_Tool = obj;
+                CallLater(nameof(Watch_Pour), Pour_Watch_Seconds);
+            }
+        }
         Fill(Work_Piece(0), Math.Min(triggerd_Time / total_Time, 1f));
         if (triggerd_Time < total_Time) return false;
 
@@ -145,12 +153,30 @@ public abstract class Level_Script : Component, IPreparesOnLoad
         Let_Go(obj);
         var drag = obj.GetComponent<Drag_With_Area>();
         if (drag is not null) World.Destroy(drag);
-        Zem_SoundManager.Of(World).Instance?.Liquid_Stop();
+        Stop_Pour();
         Zem_SoundManager.Of(World).Instance?.Task_Complete();
         Spawn_Coin(coin_At);
         ParticleManager.Of(World).Instance?.PlayParticle(ParticleNames.Task_Complete, Work_Piece(0), true, 2f, null);
         Stop_Attention(Tools[0]);
         return true;
+    }
+
+    // The pour sound loops: it plays while the zone tool that started it is held, and stops
+    // when it is let go or its task is done. Checked a few times a second by a delayed call.
+    private const float Pour_Watch_Seconds = 0.1f;
+    private SceneObject? pouring_Tool;
+
+    private void Watch_Pour()
+    {
+        if (pouring_Tool is null) return;
+        if (pouring_Tool.ActiveInHierarchy && World.Pointer.Holds(pouring_Tool)) CallLater(nameof(Watch_Pour), Pour_Watch_Seconds);
+        else Stop_Pour();
+    }
+
+    private void Stop_Pour()
+    {
+        pouring_Tool = null;
+        Zem_SoundManager.Of(World).Instance?.Liquid_Stop();
     }
 
     /// <summary>

@@ -26,8 +26,12 @@ public sealed class PlayThroughTests : IDisposable
     private readonly HeadlessHost _host;
     private readonly List<string> _problems = new();
 
-    public PlayThroughTests()
+    public PlayThroughTests() : this(audio: false) { }
+
+    // With an audio device the sources have their clips and play; without, a source plays nothing.
+    private PlayThroughTests(bool audio)
     {
+        if (audio) _world.Audio = new FakeAudioDevice();
         _world.Log.AddListener((level, text) => { if (level >= LogLevel.Warning) lock (_problems) _problems.Add(text); });
         SpotlessGame.Boot(_world, new PreferenceStore(_folder, _world.Log));
         _host = new HeadlessHost(_world);
@@ -78,6 +82,40 @@ public sealed class PlayThroughTests : IDisposable
             Assert.NotNull(_world.Find("Win_Panel"));
             Assert.Null(_world.Find("Black_Fade_Panel"));
         }
+        Assert.Empty(_problems);
+    }
+
+    [Theory]
+    [InlineData("Mode_4_1", false)]
+    [InlineData("Mode_4_1", true)]
+    [InlineData("Mode_0_0", false)]
+    public void No_work_sound_plays_on_once_the_zone_tool_is_let_go_or_its_task_is_done(string scene, bool finish)
+    {
+        using var heard = new PlayThroughTests(audio: true);
+        heard.Hold_zone_tool_then_let_go(scene, finish);
+    }
+
+    private void Hold_zone_tool_then_let_go(string scene, bool finish)
+    {
+        Assert.True(SpotlessGame.Start(_world, scene));
+        _host.StepSeconds(2.0);
+        var script = _world.FindComponent<Level_Script>()!;
+        var zone = script.Tools[0].GetComponent<Drag_With_Area>()!;
+        var sounds = Zem_SoundManager.Of(_world).Instance!;
+        var work = new[] { sounds.rub!, sounds.liquid! };
+
+        // Onto the target in a few moves (short of the task's time), then held still for two seconds.
+        var over = Centre(zone.targetRect!) - (Screen(zone.overlapZone!) - Screen(zone.SceneObject));
+        Grab(zone.SceneObject);
+        for (var s = 1; s <= 6; s++) Gesture(Vector2.Lerp(_host.Pointer, over, s / 6f));
+        if (finish) for (var i = 0; i < 60 && zone.IsAlive; i++) Gesture(over + new Vector2(i % 2 == 0 ? 3f : -3f, 0f));
+        Assert.Equal(finish, !zone.IsAlive);
+        Assert.Contains(work, w => w.IsPlaying || finish);
+        _host.StepSeconds(2.0);
+        Gesture(_host.Pointer, release: true);
+        _host.StepSeconds(1.0);
+
+        Assert.All(work, w => Assert.False(w.IsPlaying, w.SceneObject.Name + " plays on"));
         Assert.Empty(_problems);
     }
 

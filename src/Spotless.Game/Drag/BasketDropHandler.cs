@@ -37,7 +37,7 @@ public sealed class BasketDropHandler : Component, IDropHandler
     public const string FrontName = "Front";
 
     // Where the items after the first lie beside it, in the basket's units.
-    private static readonly float[] SideOffsets = [0f, 70f, -70f, 35f, -35f];
+    private static readonly float[] SideOffsets = [0f, 55f, -55f, 28f, -28f];
     private int takenCount;
 
     /// <summary>How far above the basket's pivot an item inside a basket with a front lies, in the basket's units.</summary>

@@ -33,7 +33,7 @@ public sealed class BasketInsideTests : IDisposable
         var front = basket.FindChild(BasketDropHandler.FrontName)!;
         Assert.All(whites, w => Assert.Same(basket, w.Parent));
         Assert.All(whites, w => Assert.True(w.SiblingIndex < front.SiblingIndex, "an item is drawn over the basket's front"));
-        Assert.True(MathF.Abs(whites[0].Transform.LocalPosition.X - whites[1].Transform.LocalPosition.X) >= 60f, "the second white covers the first");
+        Assert.True(MathF.Abs(whites[0].Transform.LocalPosition.X - whites[1].Transform.LocalPosition.X) >= 50f, "the second white covers the first");
         Assert.All(whites, w => Assert.Equal(BasketDropHandler.InsideRise, w.Transform.LocalPosition.Y));
         Assert.Equal(basket.GetComponent<Spotless.Engine.UI.Image>()!.Color, front.GetComponent<Spotless.Engine.UI.Image>()!.Color);
         Assert.Empty(_game.Problems);

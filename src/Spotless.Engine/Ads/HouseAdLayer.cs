@@ -207,7 +207,8 @@ public sealed class HouseAdLayer : Component, IKeyHolder
         else
         {
             Text(view, "Headline", new Vector2(24, 8), new Vector2(250, 24), 17, Ink);
-            Text(view, "Line", new Vector2(24, -11), new Vector2(250, 18), 11, Ink);
+            // The smallest text the house ads show: at 720p a smaller size drops below readable.
+            Text(view, "Line", new Vector2(24, -12), new Vector2(250, 20), 14, Ink);
             Badge(view, new Vector2(4, -4), new Vector2(24, 15), 10, corner: new Vector2(0, 1));
         }
         // A full-screen advert stays in front of banners made after it.

@@ -105,8 +105,11 @@ public sealed class FaultExitTests : IDisposable
         {
             var data = Path.Combine(_root.FullName, signal);
             var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["PULSE_SERVER"] = "unix:/nonexistent" };
+            // The splash stores the rate-us address when it starts (the shipped one is none, so an
+            // address stored earlier is cleared); the store would flush it two seconds later.
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "prefs.json"), "{ \"RateUsLink\": \"https://rate.spotless.test/old\" }");
             using var game = ChildProcess.StartGame(["--trace", "--data-dir", data, "--scene", "Splash"], env);
-            // The splash stores the rate-us address when it starts; the store would flush it two seconds later.
             Assert.True(game.WaitForOutput(l => l.Contains("first frame presented", StringComparison.Ordinal), Patience), game.Transcript);
             var sent = Stopwatch.StartNew();
             Thread.Sleep(300);
@@ -116,7 +119,7 @@ public sealed class FaultExitTests : IDisposable
             Assert.Equal(0, game.ExitCode);
             Assert.True(sent.Elapsed < TimeSpan.FromSeconds(10), $"SIG{signal}: exit took {sent.Elapsed}");
             Assert.Contains($"stopping: SIG{signal} received", string.Join('\n', game.Output));
-            Assert.Contains("\"RateUsLink\": \"https://", File.ReadAllText(Path.Combine(data, "prefs.json")));
+            Assert.Contains("\"RateUsLink\": \"\"", File.ReadAllText(Path.Combine(data, "prefs.json")));
         }
     }
 

@@ -143,16 +143,19 @@ public sealed class FaultExitTests : IDisposable
     {
         using var display = VirtualDisplay.Start();
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["PULSE_SERVER"] = "unix:/nonexistent" };
+        // The splash stores the rate-us address when it starts (the shipped one is none, so an
+        // address stored earlier is cleared), in the frame after its load, before its warm-up is
+        // reported; the store would flush it two seconds later.
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Path.Combine(Data, "prefs.json"), "{ \"RateUsLink\": \"https://rate.spotless.test/old\" }");
         using var game = ChildProcess.StartGame(["--trace", "--data-dir", Data, "--scene", "Splash"], env);
-        // The splash stores the rate-us address when it starts, in the frame after its load, before
-        // its warm-up is reported; the store would flush it two seconds later.
         Assert.True(game.WaitForOutput(l => l.Contains("scene Splash warmed up", StringComparison.Ordinal), Patience), game.Transcript);
         display.Kill();
 
         Assert.True(game.WaitForExit(Patience), game.Transcript);
         Assert.Equal(2, game.ExitCode);
         Assert.Equal([$"Spotless: the display {display.Name} went away; the game has quit"], game.Errors);
-        Assert.Contains("\"RateUsLink\": \"https://", File.ReadAllText(Path.Combine(Data, "prefs.json")));
+        Assert.Contains("\"RateUsLink\": \"\"", File.ReadAllText(Path.Combine(Data, "prefs.json")));
         Assert.Contains("went away", File.ReadAllText(Path.Combine(Data, "spotless.log")));
     }
 }

@@ -30,11 +30,11 @@ public static class GameSetup
         // A link there is refused, not followed; the run goes on with the log on the terminal only.
         if (!world.Log.OpenFile(logFile)) world.Log.Warning($"the log file {logFile} cannot be opened (a link, or out of reach); log lines go to the terminal only");
         var options = host.Options;
-        world.App = new SystemAppServices(world.Log, offline: options.Offline) { Headless = options.Headless };
+        world.App = new SystemAppServices(world.Log, offline: options.Offline, pinnedReachability: host.Pins?.InternetReachable) { Headless = options.Headless };
         // Adverts and analytics are local: the house ad service and an event file in the data folder.
         if (!options.NoAds)
         {
-            world.AdService = new LocalAdService(world, HouseAds.Art, AdFillPolicy.Load(host.DataDirectory, world.Log));
+            world.AdService = new LocalAdService(world, HouseAds.Art, AdFillPolicy.Load(host.DataDirectory, world.Log), host.Pins?.AdsRandom());
             world.Analytics = new LocalAnalyticsClient(host.DataDirectory, world.Log);
         }
         SpotlessGame.Boot(world, new PreferenceStore(host.DataDirectory, world.Log), withoutAds: options.NoAds, requireInternet: options.RequireInternet);

@@ -101,7 +101,7 @@ public static class WindowRunner
         var cursor = PointerCursor.Arrow;
         long steadyFrames = 0, renderBytes = 0, frameBytes = 0;
         var steadyClock = new Stopwatch();
-        var appState = new AppStateWatch(world);
+        var appState = new AppStateWatch(host);
 
         try
         {

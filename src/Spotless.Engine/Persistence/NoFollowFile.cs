@@ -8,7 +8,7 @@ namespace Spotless.Engine.Persistence;
 /// path: a link planted where our file should be makes the open fail instead of reaching the
 /// link's target. On Linux this is the kernel's O_NOFOLLOW; elsewhere the path is checked first.
 /// </summary>
-internal static class NoFollowFile
+public static class NoFollowFile
 {
     private const int O_RDONLY = 0, O_WRONLY = 1, O_RDWR = 2, O_CREAT = 0x40, O_APPEND = 0x400;
     private const int O_CLOEXEC = 0x80000; // Same value on x64 and arm64.

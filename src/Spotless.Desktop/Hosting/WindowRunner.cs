@@ -102,6 +102,8 @@ public static class WindowRunner
         long steadyFrames = 0, renderBytes = 0, frameBytes = 0;
         var steadyClock = new Stopwatch();
         var appState = new AppStateWatch(host);
+        using var postcards = new WindowPostcards(world.Assets.ResolvePath(FontAsset) ?? FontAsset);
+        Spotless.Game.Flow.Postcards.Of(world).Camera = postcards;
 
         try
         {
@@ -141,6 +143,7 @@ public static class WindowRunner
                 {
                     Raylib.ClearBackground(backdrop.Of(list, in view, renderer));
                     renderer.Draw(list, in view, renderWidth, renderHeight);
+                    postcards.CaptureIfAsked(in view);
                 }
                 catch (Exception e)
                 {

@@ -78,7 +78,7 @@ internal static class PostcardFile
             }
             Directory.CreateDirectory(folder);
             var written = temp = Path.Combine(folder, $".{Path.GetRandomFileName()}.tmp");
-            using (var file = new FileStream(written, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var file = NoFollowFile.CreateNew(written))
             {
                 file.Write(png);
                 file.Flush(flushToDisk: true);

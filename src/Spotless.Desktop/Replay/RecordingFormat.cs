@@ -29,7 +29,7 @@ internal static class RecordingFormat
     public const int MaxBlockPayload = 1 << 20;
 
     /// <summary>The largest file a replay reads.</summary>
-    public const long MaxFileSize = 256L << 20;
+    public const int MaxFileSize = 256 << 20;
 
     /// <summary>Block kinds.</summary>
     public const byte HeaderBlock = (byte)'H', FrameBlock = (byte)'F', EndBlock = (byte)'E';

@@ -102,20 +102,13 @@ internal static class ReplayRun
     {
         try
         {
-            if (header.Prefs is { } prefs) WriteNew(Path.Combine(folder, PreferenceStore.FileName), prefs);
-            if (header.AdsPolicy is { } ads) WriteNew(Path.Combine(folder, AdFillPolicy.FileName), ads);
+            if (header.Prefs is { } prefs) ReplayFiles.WriteNew(Path.Combine(folder, PreferenceStore.FileName), prefs);
+            if (header.AdsPolicy is { } ads) ReplayFiles.WriteNew(Path.Combine(folder, AdFillPolicy.FileName), ads);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new StartupFault($"the replay's data folder {folder} cannot be used ({e.Message})", ExitCodes.DataFolderUnusable);
         }
-    }
-
-    // A new file only: whatever is at the path already (a link included) is left alone and refused.
-    private static void WriteNew(string path, byte[] bytes)
-    {
-        using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
-        file.Write(bytes);
     }
 
     /// <summary>Opens <paramref name="path"/> and writes the recording's header; a path that cannot be written stops the run.</summary>

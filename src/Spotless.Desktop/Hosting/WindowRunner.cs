@@ -102,7 +102,7 @@ public static class WindowRunner
         long steadyFrames = 0, renderBytes = 0, frameBytes = 0;
         var steadyClock = new Stopwatch();
         var appState = new AppStateWatch(host);
-        using var postcards = new WindowPostcards(world.Assets.ResolvePath(FontAsset) ?? FontAsset);
+        var postcards = new WindowPostcards(world.Assets.ResolvePath(FontAsset) ?? FontAsset);
         Spotless.Game.Flow.Postcards.Of(world).Camera = postcards;
 
         try

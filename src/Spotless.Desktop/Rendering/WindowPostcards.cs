@@ -11,7 +11,7 @@ namespace Spotless.Desktop.Rendering;
 /// "after"; saving lays the two out side by side under the level's title, its coins and the
 /// day, and writes the PNG to the user's pictures folder (<see cref="PostcardFile"/>).
 /// </summary>
-internal sealed class WindowPostcards : IPostcardCamera, IDisposable
+internal sealed class WindowPostcards : IPostcardCamera
 {
     /// <summary>The size each picture is kept at.</summary>
     public const int ShotWidth = 640, ShotHeight = 360;
@@ -20,10 +20,10 @@ internal sealed class WindowPostcards : IPostcardCamera, IDisposable
     public const int CardWidth = 2 * ShotWidth + 3 * Margin, CardHeight = PicturesTop + ShotHeight + 90;
 
     private const int Margin = 40, PicturesTop = 170;
-    private static readonly SKColor Paper = new(0xFF, 0xF8, 0xEC), Ink = new(0x23, 0x39, 0x5B), Frame = SKColors.White;
 
-    private readonly SKBitmap _before = new(ShotWidth, ShotHeight, SKColorType.Rgba8888, SKAlphaType.Opaque);
-    private readonly SKBitmap _after = new(ShotWidth, ShotHeight, SKColorType.Rgba8888, SKAlphaType.Opaque);
+    // The two pictures as RGBA bytes, made at the first one: the picture library is loaded only
+    // when a postcard is saved, not in every window run.
+    private byte[]? _before, _after;
     private readonly string _fontPath;
     private readonly Func<string?> _folder;
     private bool _hasBefore, _hasAfter;
@@ -52,7 +52,7 @@ internal sealed class WindowPostcards : IPostcardCamera, IDisposable
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            Keep(image, view, after ? _after : _before);
+            if (!Keep(ref image, view, after ? _after ??= new byte[ShotBytes] : _before ??= new byte[ShotBytes])) return;
             if (after) _hasAfter = true;
             else _hasBefore = true;
         }
@@ -62,16 +62,17 @@ internal sealed class WindowPostcards : IPostcardCamera, IDisposable
         }
     }
 
-    private static unsafe void Keep(Image image, in Letterbox view, SKBitmap into)
+    private const int ShotBytes = ShotWidth * ShotHeight * 4;
+
+    // The game's part of the screen (the letterbox's bars left out), scaled down by the window library.
+    private static unsafe bool Keep(ref Image image, in Letterbox view, byte[] into)
     {
-        if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8) return;
-        var info = new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Opaque);
-        using var pixels = new SKPixmap(info, (nint)image.Data, image.Width * 4);
-        using var screen = SKImage.FromPixels(pixels);
-        using var canvas = new SKCanvas(into);
-        using var paint = new SKPaint();
-        canvas.DrawImage(screen, SKRect.Create(view.X, view.Y, view.Width, view.Height), SKRect.Create(ShotWidth, ShotHeight),
-            new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), paint);
+        if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8) return false;
+        Raylib.ImageCrop(ref image, new Rectangle(view.X, view.Y, view.Width, view.Height));
+        Raylib.ImageResize(ref image, ShotWidth, ShotHeight);
+        if (image.Data == null || image.Width != ShotWidth || image.Height != ShotHeight) return false;
+        new ReadOnlySpan<byte>(image.Data, ShotBytes).CopyTo(into);
+        return true;
     }
 
     /// <inheritdoc/>
@@ -100,16 +101,17 @@ internal sealed class WindowPostcards : IPostcardCamera, IDisposable
     {
         var bitmap = new SKBitmap(CardWidth, CardHeight, SKColorType.Rgba8888, SKAlphaType.Opaque);
         using var canvas = new SKCanvas(bitmap);
-        canvas.Clear(Paper);
+        canvas.Clear(new SKColor(0xFF, 0xF8, 0xEC));
         using var typeface = SKTypeface.FromFile(_fontPath) ?? SKTypeface.Default;
         using var title = new SKFont(typeface, 52);
         using var small = new SKFont(typeface, 30);
-        using var ink = new SKPaint { Color = Ink, IsAntialias = true };
-        using var frame = new SKPaint { Color = Frame };
+        using var ink = new SKPaint { Color = new SKColor(0x23, 0x39, 0x5B), IsAntialias = true };
+        using var frame = new SKPaint { Color = SKColors.White };
         using var shadow = new SKPaint { Color = new SKColor(0, 0, 0, 40) };
         canvas.DrawText(card.Title, CardWidth / 2f, 82, SKTextAlign.Center, title, ink);
         canvas.DrawText(card.Paid, CardWidth / 2f, 130, SKTextAlign.Center, small, ink);
         var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
+        var shotInfo = new SKImageInfo(ShotWidth, ShotHeight, SKColorType.Rgba8888, SKAlphaType.Opaque);
         for (var i = 0; i < 2; i++)
         {
             var left = Margin + i * (ShotWidth + Margin);
@@ -117,16 +119,11 @@ internal sealed class WindowPostcards : IPostcardCamera, IDisposable
             var border = SKRect.Inflate(picture, 8, 8);
             canvas.DrawRect(SKRect.Create(border.Left + 4, border.Top + 6, border.Width, border.Height), shadow);
             canvas.DrawRect(border, frame);
-            using var shot = SKImage.FromBitmap(i == 0 ? _before : _after);
+            using var shot = SKImage.FromPixelCopy(shotInfo, (i == 0 ? _before : _after) ?? new byte[ShotBytes], ShotWidth * 4);
             canvas.DrawImage(shot, picture, sampling);
             canvas.DrawText(i == 0 ? PostcardText.Before : PostcardText.After, picture.MidX, picture.Bottom + 52, SKTextAlign.Center, small, ink);
         }
         return bitmap;
     }
 
-    public void Dispose()
-    {
-        _before.Dispose();
-        _after.Dispose();
-    }
 }

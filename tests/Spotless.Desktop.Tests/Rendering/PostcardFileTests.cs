@@ -18,7 +18,7 @@ public sealed class PostcardFileTests : IDisposable
     [Fact]
     public void A_card_is_two_pictures_wide_under_its_title_and_is_saved_as_that_png()
     {
-        using var camera = new WindowPostcards(FontPath(), () => Folder);
+        var camera = new WindowPostcards(FontPath(), () => Folder);
         using var card = camera.Compose(Card);
         Assert.Equal((WindowPostcards.CardWidth, WindowPostcards.CardHeight), (card.Width, card.Height));
         using var png = card.Encode(SKEncodedImageFormat.Png, 100);

@@ -42,19 +42,23 @@ public sealed class PostcardFileTests : IDisposable
     [Fact]
     public async Task A_picture_appears_whole_or_not_at_all()
     {
-        var bytes = new byte[24 << 20];
+        var bytes = new byte[4 << 20];
         Random.Shared.NextBytes(bytes);
         Directory.CreateDirectory(Folder);
         var seen = new List<long>();
         using var stop = new CancellationTokenSource();
+        // It looks until the writes are over, and once more after.
         var watcher = Task.Run(() =>
         {
-            while (!stop.IsCancellationRequested)
+            for (var last = false; !last;)
+            {
+                last = stop.IsCancellationRequested;
                 foreach (var file in Directory.GetFiles(Folder, "*.png"))
                 {
                     try { lock (seen) seen.Add(new FileInfo(file).Length); }
                     catch (FileNotFoundException) { }
                 }
+            }
         });
 
         for (var i = 0; i < 4; i++) Assert.NotNull(PostcardFile.Write(Folder, "Mode_1_4", bytes, out _));

@@ -1,5 +1,4 @@
 using Spotless.Desktop.Hosting;
-using Spotless.Desktop.Rendering;
 using Spotless.Engine;
 using Spotless.Engine.Ads;
 using Spotless.Engine.Persistence;
@@ -93,7 +92,10 @@ internal static class ReplayRun
                 throw new StartupFault($"a replay needs a fresh data folder, and {CommandLine.Printable(full)} is not empty", ExitCodes.DataFolderUnusable);
             return (full, false);
         }
-        var parent = Path.Combine(PictureCache.DefaultRoot(), ReplaysFolder);
+        var folders = DataFolders.ForThisUser();
+        if (folders.Cache is not { } cache)
+            throw new StartupFault($"a replay has no cache folder to make its data folder in ({folders.Problem}); give it one with --data-dir", ExitCodes.DataFolderUnusable);
+        var parent = Path.Combine(cache, ReplaysFolder);
         return (Path.Combine(parent, $"run-{Environment.ProcessId}-{Path.GetRandomFileName()}"), true);
     }
 

@@ -47,7 +47,7 @@ public static partial class TraceOutput
 
     /// <summary>
     /// The lines that are the game's own, in order: what a replay reproduces. Left out are the
-    /// host's (the window library, the window and its full screen, the sound output, timings,
+    /// host's (the window library, the window, its OpenGL and full screen, the sound output, timings,
     /// the screen-awake helper, which differ between a window and a headless run), the built-in player's
     /// narration (a replay has no player), and the analytics check's line, which a worker logs
     /// in whichever frame it finishes.
@@ -55,6 +55,6 @@ public static partial class TraceOutput
     public static List<string> GameLines(this IEnumerable<string> output) =>
         output.Where(line => TraceRecord.Parse(line) is { } r && (r.Kind == "scene" || !HostLine().IsMatch(r.Text))).ToList();
 
-    [GeneratedRegex(@"^(raylib: |autoplay: |window open |first frame presented |sound output |no audio device|steady frames: |long frame |scene \S+ (ready in|warmed up) |headless (run ended|timing)|mouse button events |full screen (on|off)$|keep(ing)? the screen awake|xdg-screensaver |the screen may sleep |Logging an Event: First Open)")]
+    [GeneratedRegex(@"^(raylib: |autoplay: |window open |first frame presented |sound output |no audio device|steady frames: |long frame |scene \S+ (ready in|warmed up) |headless (run ended|timing)|mouse button events |OpenGL |full screen (on|off)$|keep(ing)? the screen awake|xdg-screensaver |the screen may sleep |Logging an Event: First Open)")]
     private static partial Regex HostLine();
 }

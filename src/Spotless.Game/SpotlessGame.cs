@@ -2,6 +2,7 @@ using Spotless.Engine;
 using Spotless.Engine.Persistence;
 using Spotless.Engine.SceneFiles;
 using Spotless.Game.Ads;
+using Spotless.Game.Settings;
 
 namespace Spotless.Game;
 
@@ -33,7 +34,8 @@ public static class SpotlessGame
             // The switches must be in place before the manager's creation step reads them.
             if (root.GetComponent<AdsManager>() is { } ads)
             {
-                ads.withoutAds |= withoutAds;
+                // Adverts switched off in the settings count from the launch after.
+                ads.withoutAds |= withoutAds || !GameSettings.AdsOn(store);
                 ads.useInternetChecker |= requireInternet;
             }
             world.AddRootAndAttach(root);

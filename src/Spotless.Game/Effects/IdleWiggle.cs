@@ -1,13 +1,14 @@
 using System.Numerics;
 using Spotless.Engine;
 using Spotless.Engine.UI;
+using Spotless.Game.Settings;
 
 namespace Spotless.Game.Effects;
 
 /// <summary>
 /// Makes an item that waits to be dragged wiggle: it moves back and forth along a diagonal and
 /// tilts to either side of a base tilt, one leg per <see cref="duration"/>, from its creation
-/// until stopped.
+/// until stopped. While the player asks for reduced motion it waits in its place at the base tilt.
 /// </summary>
 public sealed class IdleWiggle : Component
 {
@@ -74,6 +75,12 @@ public sealed class IdleWiggle : Component
     {
         while (true)
         {
+            while (GameSettings.ReduceMotion(World))
+            {
+                AnchoredPosition = originalPos;
+                ResetToStart();
+                yield return Wait.Frame;
+            }
             BeginLeg(originalPos + Offset, rotation_Angle + rotateAmount);
             while (!StepLeg()) yield return Wait.Frame;
             yield return Wait.Frame;

@@ -1,0 +1,141 @@
+#!/usr/bin/env python3
+"""Writes the settings screen's and the shop's pictures into Assets/Sprites/UI: a tall panel in
+the style of panel.svg, the slider's track, fill and knob, the on/off switch and a wide text
+button. Run it from the repository root after changing a colour or a size here."""
+import os
+
+OUT = os.path.join("src", "Spotless.Game", "Assets", "Sprites", "UI")
+INK = "#23395B"
+
+
+def write(name, width, height, body):
+    path = os.path.join(OUT, name + ".svg")
+    with open(path, "w", encoding="utf-8") as f:
+        f.write(f'<svg xmlns="http://www.w3.org/2000/svg" width="{width}" height="{height}" viewBox="0 0 {width} {height}">\n')
+        f.write(body.strip("\n") + "\n</svg>\n")
+    print(path)
+
+
+def panel(name, w, h):
+    """The panel of panel.svg at another size: outline with depth, teal frame, white sheet, bubbles."""
+    write(name, w, h, f"""
+  <defs>
+    <linearGradient id="frame" x1="0" y1="0" x2="0" y2="1">
+      <stop offset="0" stop-color="#9AF3EF"/>
+      <stop offset="1" stop-color="#2EC4CF"/>
+    </linearGradient>
+    <linearGradient id="sheet" x1="0" y1="0" x2="0" y2="1">
+      <stop offset="0" stop-color="#FFFFFF"/>
+      <stop offset="1" stop-color="#E4F7F9"/>
+    </linearGradient>
+    <radialGradient id="bubble" cx="0.42" cy="0.4" r="0.6">
+      <stop offset="0" stop-color="#FFFFFF" stop-opacity="0.1"/>
+      <stop offset="1" stop-color="#FFFFFF" stop-opacity="0.7"/>
+    </radialGradient>
+  </defs>
+  <rect x="4" y="14" width="{w - 8}" height="{h - 18}" rx="66" fill="{INK}"/>
+  <rect x="4" y="4" width="{w - 8}" height="{h - 18}" rx="66" fill="{INK}"/>
+  <rect x="10" y="20" width="{w - 20}" height="{h - 30}" rx="60" fill="#1A8E9E"/>
+  <rect x="10" y="10" width="{w - 20}" height="{h - 30}" rx="60" fill="url(#frame)"/>
+  <rect x="70" y="17" width="{w - 140}" height="14" rx="7" fill="#FFFFFF" fill-opacity="0.55"/>
+  <circle cx="44" cy="48" r="7" fill="#FFFFFF" fill-opacity="0.85"/>
+  <rect x="40" y="44" width="{w - 80}" height="{h - 94}" rx="40" fill="#1A8E9E"/>
+  <rect x="44" y="48" width="{w - 88}" height="{h - 102}" rx="36" fill="url(#sheet)"/>
+  <rect x="44" y="48" width="{w - 88}" height="10" rx="5" fill="#BCE9EE" fill-opacity="0.7"/>
+  <g fill="none" stroke="#2EC4CF" stroke-opacity="0.22" stroke-width="4">
+    <circle cx="108" cy="{h - 130}" r="34"/>
+    <circle cx="160" cy="{h - 94}" r="16"/>
+    <circle cx="80" cy="{h - 196}" r="12"/>
+    <circle cx="{w - 110}" cy="120" r="30"/>
+    <circle cx="{w - 156}" cy="96" r="13"/>
+  </g>
+  <g stroke="#FFFFFF" stroke-width="3">
+    <circle cx="{w - 34}" cy="{h - 80}" r="20" fill="url(#bubble)"/>
+    <circle cx="{w - 62}" cy="{h - 34}" r="11" fill="url(#bubble)"/>
+    <circle cx="30" cy="120" r="13" fill="url(#bubble)"/>
+  </g>
+  <g fill="#FFFFFF">
+    <path d="M120 {h - 40} Q121.5 {h - 29.5} 132 {h - 28} Q121.5 {h - 26.5} 120 {h - 16} Q118.5 {h - 26.5} 108 {h - 28} Q118.5 {h - 29.5} 120 {h - 40} Z"/>
+    <path d="M{w - 28} 64 Q{w - 27} 71 {w - 20} 72 Q{w - 27} 73 {w - 28} 80 Q{w - 29} 73 {w - 36} 72 Q{w - 29} 71 {w - 28} 64 Z"/>
+  </g>
+""")
+
+
+def slider():
+    w, h = 480, 48
+    write("slider_track", w, h, f"""
+  <rect x="3" y="5" width="{w - 6}" height="{h - 8}" rx="{(h - 8) / 2}" fill="{INK}"/>
+  <rect x="3" y="3" width="{w - 6}" height="{h - 8}" rx="{(h - 8) / 2}" fill="{INK}"/>
+  <rect x="8" y="8" width="{w - 16}" height="{h - 18}" rx="{(h - 18) / 2}" fill="#D6EEF1"/>
+  <rect x="20" y="11" width="{w - 40}" height="5" rx="2.5" fill="#FFFFFF" fill-opacity="0.8"/>
+""")
+    write("slider_fill", w, h, f"""
+  <defs>
+    <linearGradient id="fill" x1="0" y1="0" x2="0" y2="1">
+      <stop offset="0" stop-color="#9AF3EF"/>
+      <stop offset="1" stop-color="#1FB3C0"/>
+    </linearGradient>
+  </defs>
+  <rect x="8" y="8" width="{w - 16}" height="{h - 18}" rx="{(h - 18) / 2}" fill="url(#fill)"/>
+  <rect x="20" y="11" width="{w - 40}" height="5" rx="2.5" fill="#FFFFFF" fill-opacity="0.7"/>
+""")
+    write("slider_knob", 88, 88, f"""
+  <defs>
+    <radialGradient id="face" cx="0.4" cy="0.35" r="0.7">
+      <stop offset="0" stop-color="#FFFFFF"/>
+      <stop offset="1" stop-color="#CFF3F5"/>
+    </radialGradient>
+  </defs>
+  <circle cx="44" cy="48" r="38" fill="{INK}"/>
+  <circle cx="44" cy="44" r="38" fill="{INK}"/>
+  <circle cx="44" cy="44" r="32" fill="url(#face)"/>
+  <circle cx="44" cy="44" r="12" fill="#2EC4CF" stroke="{INK}" stroke-width="4"/>
+  <ellipse cx="31" cy="27" rx="8" ry="5" transform="rotate(-35 31 27)" fill="#FFFFFF"/>
+""")
+
+
+def switch(name, on):
+    w, h = 170, 90
+    track = "#2EC4CF" if on else "#B9C6CF"
+    x = w - 45 if on else 45
+    mark = (f'<path d="M30 45 L40 56 L58 34" fill="none" stroke="#FFFFFF" stroke-width="8" stroke-linecap="round" stroke-linejoin="round"/>'
+            if on else
+            f'<path d="M110 34 L132 56 M132 34 L110 56" fill="none" stroke="#FFFFFF" stroke-width="8" stroke-linecap="round"/>')
+    write(name, w, h, f"""
+  <rect x="3" y="7" width="{w - 6}" height="{h - 10}" rx="{(h - 10) / 2}" fill="{INK}"/>
+  <rect x="3" y="3" width="{w - 6}" height="{h - 10}" rx="{(h - 10) / 2}" fill="{INK}"/>
+  <rect x="9" y="9" width="{w - 18}" height="{h - 22}" rx="{(h - 22) / 2}" fill="{track}"/>
+  <rect x="24" y="13" width="{w - 48}" height="6" rx="3" fill="#FFFFFF" fill-opacity="0.45"/>
+  {mark}
+  <circle cx="{x}" cy="{h / 2 + 2}" r="30" fill="{INK}"/>
+  <circle cx="{x}" cy="{h / 2 - 2}" r="30" fill="{INK}"/>
+  <circle cx="{x}" cy="{h / 2 - 2}" r="25" fill="#FFFFFF"/>
+  <ellipse cx="{x - 9}" cy="{h / 2 - 13}" rx="7" ry="4" transform="rotate(-35 {x - 9} {h / 2 - 13})" fill="#CFF3F5"/>
+""")
+
+
+def wide_button(name, top, bottom, depth):
+    w, h = 520, 130
+    write(name, w, h, f"""
+  <defs>
+    <linearGradient id="face" x1="0" y1="0" x2="0" y2="1">
+      <stop offset="0" stop-color="{top}"/>
+      <stop offset="1" stop-color="{bottom}"/>
+    </linearGradient>
+  </defs>
+  <rect x="4" y="12" width="{w - 8}" height="{h - 16}" rx="{(h - 16) / 2}" fill="{INK}"/>
+  <rect x="4" y="4" width="{w - 8}" height="{h - 16}" rx="{(h - 16) / 2}" fill="{INK}"/>
+  <rect x="10" y="16" width="{w - 20}" height="{h - 28}" rx="{(h - 28) / 2}" fill="{depth}"/>
+  <rect x="10" y="10" width="{w - 20}" height="{h - 28}" rx="{(h - 28) / 2}" fill="url(#face)"/>
+  <rect x="50" y="18" width="{w - 100}" height="12" rx="6" fill="#FFFFFF" fill-opacity="0.5"/>
+  <circle cx="38" cy="44" r="6" fill="#FFFFFF" fill-opacity="0.8"/>
+""")
+
+
+if __name__ == "__main__":
+    panel("panel_settings", 1100, 1000)
+    slider()
+    switch("switch_on", True)
+    switch("switch_off", False)
+    wide_button("button_wide", "#9AF3EF", "#2EC4CF", "#1A8E9E")
+    wide_button("button_wide_warn", "#FFB8AE", "#FF6B6B", "#D2434D")

@@ -73,21 +73,28 @@ public sealed class IdleWiggle : Component
     // nothing once started.
     private IEnumerator<Wait> WiggleLoop()
     {
+        var side = 1f;
         while (true)
         {
-            while (GameSettings.ReduceMotion(World))
+            if (HoldStill())
             {
-                AnchoredPosition = originalPos;
-                ResetToStart();
                 yield return Wait.Frame;
+                continue;
             }
-            BeginLeg(originalPos + Offset, rotation_Angle + rotateAmount);
+            BeginLeg(originalPos + Offset * side, rotation_Angle + rotateAmount * side);
             while (!StepLeg()) yield return Wait.Frame;
             yield return Wait.Frame;
-            BeginLeg(originalPos - Offset, rotation_Angle - rotateAmount);
-            while (!StepLeg()) yield return Wait.Frame;
-            yield return Wait.Frame;
+            side = -side;
         }
+    }
+
+    // While motion is reduced the item waits in its place at the base tilt.
+    private bool HoldStill()
+    {
+        if (!GameSettings.ReduceMotion(World)) return false;
+        AnchoredPosition = originalPos;
+        ResetToStart();
+        return true;
     }
 
     private void BeginLeg(Vector2 targetPos, float targetZRot)
@@ -102,6 +109,7 @@ public sealed class IdleWiggle : Component
     // One frame of the leg; true once it has reached its end (the caller still waits that frame).
     private bool StepLeg()
     {
+        if (HoldStill()) return true;
         legT += Time.DeltaTime / duration;
         var k = Math.Clamp(legT, 0f, 1f);
         AnchoredPosition = legFrom + (legTo - legFrom) * k;

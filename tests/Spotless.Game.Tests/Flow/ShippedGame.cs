@@ -22,6 +22,9 @@ internal sealed class ShippedGame : IDisposable
 
     public PreferenceStore Store { get; }
 
+    /// <summary>The data folder the store keeps its file in.</summary>
+    public string Folder => _folder;
+
     public FakeApp App { get; } = new();
 
     public HeadlessHost Host { get; }

@@ -64,10 +64,15 @@ public sealed class Settings_Panel : Component
     {
         _musicMoved ??= v => Heard(v, GameSettings.EffectsVolume(World) / 100f);
         _effectsMoved ??= v => Heard(GameSettings.MusicVolume(World) / 100f, v);
-        _musicSet ??= v => GameSettings.SetVolume(World, GameSettings.MusicVolumeKey, Percent(v));
+        _musicSet ??= v =>
+        {
+            GameSettings.SetVolume(World, GameSettings.MusicVolumeKey, Percent(v));
+            Log.Info($"settings: music volume {Percent(v)} %");
+        };
         _effectsSet ??= v =>
         {
             GameSettings.SetVolume(World, GameSettings.EffectsVolumeKey, Percent(v));
+            Log.Info($"settings: effects volume {Percent(v)} %");
             Zem_SoundManager.Of(World).Instance?.Bubble();
         };
         music_Slider?.AddListener(_musicMoved);
@@ -86,6 +91,7 @@ public sealed class Settings_Panel : Component
         SceneObject.SetActive(true);
         reset_Question?.SetActive(false);
         Refresh();
+        Log.Info("settings opened");
     }
 
     /// <summary>Closes the screen (the question with it).</summary>
@@ -93,6 +99,7 @@ public sealed class Settings_Panel : Component
     {
         reset_Question?.SetActive(false);
         SceneObject.SetActive(false);
+        Log.Info("settings closed");
     }
 
     /// <summary>What Esc does while the screen is open: closes the question, else the screen.</summary>
@@ -113,13 +120,16 @@ public sealed class Settings_Panel : Component
     public void Reduce_Motion()
     {
         GameSettings.SetReduceMotion(World, !GameSettings.ReduceMotion(World));
+        Log.Info(GameSettings.ReduceMotion(World) ? "settings: reduce motion on" : "settings: reduce motion off");
         Refresh();
     }
 
     /// <summary>Switches the adverts on or off for the next launch.</summary>
     public void Ads()
     {
-        GameSettings.SetAdsOn(World, !GameSettings.AdsOn(Preferences.StoreOf(World)));
+        var on = !GameSettings.AdsOn(Preferences.StoreOf(World));
+        GameSettings.SetAdsOn(World, on);
+        Log.Info(on ? "settings: adverts on from the next launch" : "settings: adverts off from the next launch");
         Refresh();
     }
 

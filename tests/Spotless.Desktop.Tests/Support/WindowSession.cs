@@ -16,15 +16,18 @@ internal sealed class WindowSession : IDisposable
 
     private readonly ITestOutputHelper? _progress;
 
-    /// <summary>Starts the game with <paramref name="args"/>; <paramref name="progress"/>, when given, hears each step as it happens.</summary>
-    public WindowSession(IEnumerable<string> args, DirectoryInfo? data = null, ITestOutputHelper? progress = null)
+    /// <summary>
+    /// Starts the game with <paramref name="args"/>; <paramref name="progress"/>, when given, hears each step as it happens.
+    /// The game gets no sound server unless <paramref name="sound"/> gives the environment of one.
+    /// </summary>
+    public WindowSession(IEnumerable<string> args, DirectoryInfo? data = null, ITestOutputHelper? progress = null, IReadOnlyDictionary<string, string?>? sound = null)
     {
         _progress = progress;
         Assert.True(Tools.Missing("import") is null, "ImageMagick's import is needed to read the window back");
         _display = VirtualDisplay.Start();
         _ownsFolder = data is null;
         _folder = data ?? Directory.CreateTempSubdirectory("spotless-session-");
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = _display.Name, ["PULSE_SERVER"] = "unix:/nonexistent" };
+        var env = new Dictionary<string, string?>(sound ?? new Dictionary<string, string?> { ["PULSE_SERVER"] = "unix:/nonexistent" }) { ["DISPLAY"] = _display.Name };
         Game = ChildProcess.StartGame(new[] { "--trace", "--data-dir", _folder.FullName }.Concat(args), env);
         Assert.True(Game.WaitForOutput(l => l.Contains("first frame presented", StringComparison.Ordinal), Patience), Game.Transcript);
         Window = Xdotool("search", "--sync", "--name", "^Spotless$").Trim().Split('\n')[0];
@@ -60,6 +63,15 @@ internal sealed class WindowSession : IDisposable
         Xdotool("mousemove", "--window", Window, x.ToString(), y.ToString());
         Thread.Sleep(150);
         Xdotool("click", "1");
+    }
+
+    /// <summary>A click held long enough for a frame to see the press (a press and release within one frame are one click too, but a slider wants its press).</summary>
+    public void ClickAt(int x, int y)
+    {
+        Xdotool("mousemove", "--window", Window, x.ToString(), y.ToString());
+        Xdotool("mousedown", "1");
+        Thread.Sleep(60);
+        Xdotool("mouseup", "1");
     }
 
     public SKBitmap Capture(string name)

@@ -45,6 +45,7 @@ public class SpriteFilesTests
         { "UI/coin_bar", 360, 110 },
         { "UI/arrow_hint", 160, 160 },
         { "UI/panel_settings", 1100, 1000 },
+        { "UI/button_options", 160, 160 },
         { "UI/slider_track", 480, 48 },
         { "UI/slider_fill", 480, 48 },
         { "UI/slider_knob", 88, 88 },

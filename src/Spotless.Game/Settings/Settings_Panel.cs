@@ -1,16 +1,16 @@
-using System.Globalization;
 using Spotless.Engine;
 using Spotless.Engine.Assets;
 using Spotless.Engine.UI;
 using Spotless.Game.Flow;
 using Spotless.Game.Sound;
+using Spotless.Game.Text;
 
 namespace Spotless.Game.Settings;
 
 /// <summary>
 /// The settings screen, opened from the main menu's gear and from a level's settings slide:
 /// music and effects volume (heard at once, saved when the slider is let go), full screen,
-/// reduce motion, adverts (from the next launch) and "Reset progress" behind a question. The
+/// reduce motion, adverts (from the next launch), the language and "Reset progress" behind a question. The
 /// designed sound switch stays where it was and still mutes everything. Esc closes the question
 /// first, then the screen.
 /// </summary>
@@ -133,6 +133,13 @@ public sealed class Settings_Panel : Component
         Refresh();
     }
 
+    /// <summary>The language button: on to the next language; every text shown follows at once.</summary>
+    public void Language()
+    {
+        Strings.SetLanguage(World, Strings.NextLanguage(World));
+        Refresh();
+    }
+
     /// <summary>"Reset progress": asks first.</summary>
     public void Reset_Progress() => reset_Question?.SetActive(true);
 
@@ -166,9 +173,9 @@ public sealed class Settings_Panel : Component
 
     private static int Percent(float share) => (int)MathF.Round(share * 100f);
 
-    private static void ShowPercent(Label? label, int percent)
+    private void ShowPercent(Label? label, int percent)
     {
-        if (label is not null) label.Text = percent.ToString(CultureInfo.InvariantCulture) + " %";
+        if (label is not null) label.Text = Strings.Percent(World, percent);
     }
 
     private void ShowSwitch(Image? image, bool on)

@@ -13,8 +13,8 @@ namespace Spotless.Desktop.Tests.Settings;
 public sealed class SettingsWindowTests(ITestOutputHelper output)
 {
     // At 1280 x 720: the menu's gear, 470 and 110 reference pixels in from the top right corner, and
-    // the music slider's track, 400 reference pixels long, from x 608 to 874 at y 188.
-    private const int GearX = 967, GearY = 73, TrackLeft = 608, TrackRight = 874, MusicY = 188;
+    // the music slider's track, 400 reference pixels long, from x 608 to 874 at y 180.
+    private const int GearX = 967, GearY = 73, TrackLeft = 608, TrackRight = 874, MusicY = 180;
 
     [AudioFact]
     public void Moving_the_music_slider_lowers_the_music_heard_at_once()
@@ -58,8 +58,8 @@ public sealed class SettingsWindowTests(ITestOutputHelper output)
 
         session.ClickAt(GearX, GearY);
         session.WaitFor("settings opened");
-        // The reduce-motion switch: 395 reference pixels right of the middle, 60 below it.
-        session.ClickAt(640 + 263, 360 + 40);
+        // The reduce-motion switch: 395 reference pixels right of the middle, 30 below it.
+        session.ClickAt(640 + 263, 360 + 20);
         session.WaitFor("settings: reduce motion on");
         session.Xdotool("mousemove", "--window", session.Window, "20", "700");
         session.Xdotool("key", "Escape");

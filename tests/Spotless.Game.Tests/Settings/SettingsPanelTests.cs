@@ -49,7 +49,7 @@ public sealed class SettingsPanelTests : IDisposable
         panel.music_Slider!.Nudge(-0.6f);
         Assert.Equal(0.45f * 0.4f, sound.bg_Music.Volume, 3);
         Assert.Equal(0.9f, sound.task_Complete.Volume, 3);
-        Assert.Equal("40 %", panel.music_Value!.Text);
+        Assert.Equal("40%", panel.music_Value!.Text);
         panel.effects_Slider!.Nudge(-0.75f);
         Assert.Equal(0.9f * 0.25f, sound.task_Complete.Volume, 3);
         Assert.Equal(0.8f * 0.25f, sound.bubble!.Volume, 3);

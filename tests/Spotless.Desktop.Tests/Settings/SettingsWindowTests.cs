@@ -74,6 +74,41 @@ public sealed class SettingsWindowTests(ITestOutputHelper output)
         }
     }
 
+    [WindowFact]
+    public void The_language_button_rewrites_the_menu_and_the_choice_is_stored()
+    {
+        var data = Directory.CreateTempSubdirectory("spotless-language-");
+        try
+        {
+            // The line under Play: 800 x 70 reference pixels, 310 below the middle.
+            const int x0 = 373, y0 = 543, x1 = 907, y1 = 590;
+            using (var session = new WindowSession(new[] { "--scene", "MainMenu", "--seconds", "60" }, data, output))
+            {
+                session.WaitFor("scene loaded: MainMenu");
+                session.Xdotool("mousemove", "--window", session.Window, "20", "700");
+                using var english = session.Capture("english");
+                session.ClickAt(GearX, GearY);
+                session.WaitFor("settings opened");
+                // The language button: 290 reference pixels right of the middle, 235 below it.
+                session.ClickAt(640 + 193, 360 + 157);
+                session.WaitFor("settings: language de");
+                session.Xdotool("mousemove", "--window", session.Window, "20", "700");
+                session.Xdotool("key", "Escape");
+                session.WaitFor("settings closed");
+                using var german = session.Capture("german");
+                var changed = WindowSession.Changed(english, german, x0, y0, x1, y1);
+                output.WriteLine($"the line under Play: {changed} pixels changed");
+                Assert.True(changed > 300, $"the menu's line did not change with the language ({changed} pixels)");
+                Assert.Equal(0, WindowSession.Changed(english, german, 40, 600, 160, 700));
+            }
+            Assert.Contains("\"Language\": \"de\"", File.ReadAllText(Path.Combine(data.FullName, "prefs.json")));
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
     // Captures until two in a row differ in the region (the capture itself takes a good part of a second).
     private static bool MovesBetweenCaptures(WindowSession session, int x0, int y0, int x1, int y1, out int changed)
     {

@@ -167,7 +167,19 @@ def options_button():
 """)
 
 
+def focus_ring(name, w, h, rx):
+    """The keyboard focus: a sunny ring with an ink edge, stretched round the focused button."""
+    write(name, w, h, f"""
+  <rect x="13" y="13" width="{w - 26}" height="{h - 26}" rx="{rx}" fill="none" stroke="{INK}" stroke-width="24"/>
+  <rect x="13" y="13" width="{w - 26}" height="{h - 26}" rx="{rx}" fill="none" stroke="#FFD54A" stroke-width="13"/>
+  <rect x="13" y="9" width="{w - 26}" height="{h - 26}" rx="{rx}" fill="none" stroke="#FFFFFF" stroke-opacity="0.55" stroke-width="3"/>
+""")
+
+
 if __name__ == "__main__":
+    focus_ring("focus_ring", 200, 200, 87)
+    focus_ring("focus_ring_wide", 600, 200, 87)
+    focus_ring("focus_ring_tall", 300, 380, 44)
     options_button()
     panel("panel_settings", 1100, 1000)
     slider()

@@ -8,7 +8,7 @@ namespace Spotless.Engine.UI;
 /// sits at its end. Listeners hear every change while it moves (<see cref="AddListener"/>) and
 /// the settled value when the pointer lets go (<see cref="AddReleaseListener"/>), so a caller
 /// can apply a value at once but save it once. Scene files set, by these exact names,
-/// <c>Fill</c>, <c>Handle</c>, <c>Steps</c> and <c>Interactable</c>.
+/// <c>Fill</c>, <c>Handle</c>, <c>Steps</c>, <c>Interactable</c>, <c>Focusable</c> and <c>DefaultFocus</c>.
 /// </summary>
 public sealed class Slider : Component, IPointerDownHandler, IPointerUpHandler, IDragBeginHandler, IDragHandler, IDragEndHandler
 {
@@ -27,6 +27,12 @@ public sealed class Slider : Component, IPointerDownHandler, IPointerUpHandler, 
 
     /// <summary>False ignores the pointer (as does a non-interactable canvas group above). Default true.</summary>
     public bool Interactable { get; set; } = true;
+
+    /// <summary>Whether the keyboard focus may rest on this slider (<see cref="KeyboardFocus"/>); false keeps it mouse-only. Default true.</summary>
+    public bool Focusable { get; set; } = true;
+
+    /// <summary>Where the keyboard focus first shows in its scene or panel. Default false.</summary>
+    public bool DefaultFocus { get; set; }
 
     /// <summary>The value, 0 to 1. Setting it moves the fill and the handle and calls no listener.</summary>
     public float Value

@@ -188,6 +188,44 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.False(Launch(Reread()).withoutAds);
     }
 
+    [Fact]
+    public void By_keyboard_the_screen_opens_its_sliders_move_and_a_level_s_task_is_never_focused()
+    {
+        _game.Open("MainMenu");
+        var focus = _game.World.FindComponent<KeyboardFocus>()!;
+        Keys(Key.Tab);
+        Assert.Equal("Canvas/Play", focus.Focused!.SceneObject.Path);
+        Keys(Key.Up);
+        Assert.Equal("Canvas/Settings", focus.Focused!.SceneObject.Path);
+        // Enter opens the screen over the menu, and the focus goes on to the screen's default: the music slider.
+        Keys(Key.Enter);
+        Assert.True(Find("Canvas/Settings_Panel").ActiveSelf);
+        Assert.Equal("Canvas/Settings_Panel/Panel/Music/Slider", focus.Focused!.SceneObject.Path);
+        Keys(Key.Left, Key.Left);
+        Assert.Equal(90, _game.Store.GetInt(GameSettings.MusicVolumeKey));
+
+        _game.Open("Mode_1_2");
+        var seen = new HashSet<string>();
+        Keys(Key.Tab);
+        for (var i = 0; i < 12; i++)
+        {
+            seen.Add(focus.Focused!.SceneObject.Path);
+            Keys(Key.Tab);
+        }
+        Assert.Contains("HUD/Settings", seen);
+        Assert.DoesNotContain(seen, p => p.Contains("On_Off", StringComparison.Ordinal));
+        Assert.Empty(_game.Problems);
+    }
+
+    private void Keys(params Key[] keys)
+    {
+        foreach (var key in keys)
+        {
+            _game.Host.PressKey(key);
+            _game.Host.StepFrames(2);
+        }
+    }
+
     private void Escape()
     {
         _game.Host.PressKey(Key.Escape);

@@ -1,7 +1,9 @@
 #!/usr/bin/env python3
 """Writes the settings screen's and the shop's pictures into Assets/Sprites/UI: a tall panel in
-the style of panel.svg, the slider's track, fill and knob, the on/off switch and a wide text
-button. Run it from the repository root after changing a colour or a size here."""
+the style of panel.svg, the slider's track, fill and knob, the on/off switch, a wide text button,
+the keyboard focus ring, the shop's button and its looks' pictures; and the recoloured sponges
+and brushes (Levels/Tools) the shop sells, made from the tools' own pictures. Run it from the
+repository root after changing a colour or a size here."""
 import os
 
 OUT = os.path.join("src", "Spotless.Game", "Assets", "Sprites", "UI")
@@ -176,7 +178,84 @@ def focus_ring(name, w, h, rx):
 """)
 
 
+TOOLS = os.path.join("src", "Spotless.Game", "Assets", "Sprites", "Levels", "Tools")
+
+
+def recolour(source, name, swaps):
+    """A tool's picture with some of its colours swapped: the same drawing in a shop look's colours."""
+    with open(os.path.join(TOOLS, source + ".svg"), encoding="utf-8") as f:
+        text = f.read()
+    for old, new in swaps.items():
+        assert old in text, (source, old)
+        text = text.replace(old, new)
+    path = os.path.join(TOOLS, name + ".svg")
+    with open(path, "w", encoding="utf-8") as f:
+        f.write(text)
+    print(path)
+
+
+def round_button(name, face):
+    """The round teal button of button_settings.svg with a picture of its own on its face."""
+    write(name, 160, 160, f"""
+  <defs>
+    <linearGradient id="face" x1="0" y1="0" x2="0" y2="1">
+      <stop offset="0" stop-color="#9AF3EF"/>
+      <stop offset="1" stop-color="#2EC4CF"/>
+    </linearGradient>
+    <radialGradient id="gloss" cx="0.5" cy="0.5" r="0.5">
+      <stop offset="0" stop-color="#FFFFFF" stop-opacity="0.75"/>
+      <stop offset="1" stop-color="#FFFFFF" stop-opacity="0"/>
+    </radialGradient>
+  </defs>
+  <circle cx="80" cy="83" r="74" fill="{INK}"/>
+  <circle cx="80" cy="77" r="74" fill="{INK}"/>
+  <circle cx="80" cy="83" r="69" fill="#1A8E9E"/>
+  <circle cx="80" cy="77" r="69" fill="url(#face)"/>
+  <circle cx="80" cy="77" r="63" fill="none" stroke="#FFFFFF" stroke-opacity="0.35" stroke-width="3"/>
+  <ellipse cx="80" cy="40" rx="46" ry="20" fill="url(#gloss)"/>
+  <ellipse cx="46" cy="50" rx="8" ry="5" transform="rotate(-40 46 50)" fill="#FFFFFF" fill-opacity="0.85"/>
+  {face}
+""")
+
+
+def shop_button():
+    bag = f"""<path d="M50 66 L110 66 L104 112 Q103 118 96 118 L64 118 Q57 118 56 112 Z" fill="{INK}" stroke="{INK}" stroke-width="12" stroke-linejoin="round" transform="translate(0 4)" opacity="0.25"/>
+  <path d="M50 66 L110 66 L104 112 Q103 118 96 118 L64 118 Q57 118 56 112 Z" fill="#FF9EC2" stroke="{INK}" stroke-width="6" stroke-linejoin="round"/>
+  <path d="M64 66 Q64 42 80 42 Q96 42 96 66" fill="none" stroke="{INK}" stroke-width="6" stroke-linecap="round"/>
+  <circle cx="80" cy="92" r="14" fill="#FFD54A" stroke="{INK}" stroke-width="4"/>
+  <circle cx="80" cy="92" r="7" fill="none" stroke="#E8A52A" stroke-width="3"/>"""
+    round_button("button_shop", bag)
+
+
+def look_pictures():
+    """The shop's pictures of the trail and sparkle looks, 240 x 240 as the tools' own."""
+    def bubbles(colours):
+        out = []
+        for (x, y, r), c in zip(((70, 150, 34), (128, 96, 26), (170, 150, 20), (112, 178, 14), (184, 84, 12), (60, 80, 10)), colours):
+            out.append(f'<circle cx="{x}" cy="{y}" r="{r}" fill="{c}" fill-opacity="0.55" stroke="{INK}" stroke-width="5"/>')
+            out.append(f'<ellipse cx="{x - r * 0.35:.1f}" cy="{y - r * 0.4:.1f}" rx="{r * 0.3:.1f}" ry="{r * 0.18:.1f}" transform="rotate(-35 {x - r * 0.35:.1f} {y - r * 0.4:.1f})" fill="#FFFFFF"/>')
+        return "\n  ".join(out)
+    write("look_trail_soap", 240, 240, bubbles(["#E8FBFF"] * 6))
+    write("look_trail_rainbow", 240, 240, bubbles(["#FF8FB8", "#FFD54A", "#7CF2C8", "#6FC3FF", "#C69BFF", "#FF8FB8"]))
+
+    def sparkle(x, y, r, c):
+        return (f'<path d="M{x} {y - r} Q{x + r * 0.18:.1f} {y - r * 0.18:.1f} {x + r} {y} Q{x + r * 0.18:.1f} {y + r * 0.18:.1f} {x} {y + r} '
+                f'Q{x - r * 0.18:.1f} {y + r * 0.18:.1f} {x - r} {y} Q{x - r * 0.18:.1f} {y - r * 0.18:.1f} {x} {y - r} Z" fill="{c}" stroke="{INK}" stroke-width="4" stroke-linejoin="round"/>')
+    for name, c in (("look_sparkle_gold", "#FFD54A"), ("look_sparkle_mint", "#7CF2C8")):
+        coin = f"""<circle cx="120" cy="126" r="62" fill="{INK}"/>
+  <circle cx="120" cy="120" r="62" fill="#FFC23A" stroke="{INK}" stroke-width="6"/>
+  <circle cx="120" cy="120" r="44" fill="#FFE07A" stroke="#E8A52A" stroke-width="5"/>
+  <path d="M120 92 L120 148 M104 104 Q120 92 136 104 Q120 118 104 132 Q120 146 136 134" fill="none" stroke="#E8A52A" stroke-width="7" stroke-linecap="round" stroke-linejoin="round"/>"""
+        write(name, 240, 240, coin + "\n  " + "\n  ".join([sparkle(48, 52, 28, c), sparkle(196, 70, 22, c), sparkle(190, 196, 26, c), sparkle(52, 188, 16, c)]))
+
+
 if __name__ == "__main__":
+    shop_button()
+    look_pictures()
+    recolour("sponge", "sponge_pink", {"#FFF29E": "#FFD6E6", "#FFC23A": "#FF7DAE", "#E8A52A": "#D94F86"})
+    recolour("sponge", "sponge_lime", {"#FFF29E": "#EEFFB8", "#FFC23A": "#9BD84A", "#E8A52A": "#5E9E24"})
+    recolour("brush", "brush_sky", {"#FFC6DA": "#CDEEFF", "#FF7DAE": "#4FB3F0"})
+    recolour("brush", "brush_mint", {"#FFC6DA": "#CFF8E6", "#FF7DAE": "#35C98C"})
     focus_ring("focus_ring", 200, 200, 87)
     focus_ring("focus_ring_wide", 600, 200, 87)
     focus_ring("focus_ring_tall", 300, 380, 44)

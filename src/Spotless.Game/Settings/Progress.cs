@@ -32,5 +32,5 @@ public static class Progress
     }
 
     /// <summary>Store keys of progress besides coins and cleared modes (the shop's), forgotten by a reset.</summary>
-    public static IReadOnlyList<string> ForgottenKeys { get; } = Array.Empty<string>();
+    public static IReadOnlyList<string> ForgottenKeys { get; } = [Shop.Tool_Looks.OwnedKey, Shop.Tool_Looks.ChosenKey];
 }

@@ -25,7 +25,7 @@ public sealed class Tool_Look : Component
         if (GetComponent<Image>() is { Sprite: { } sprite } image)
         {
             var kind = sprite.Name == Tool_Looks.SpongeSprite ? LookKind.Sponge : sprite.Name == Tool_Looks.BrushSprite ? LookKind.Brush : (LookKind?)null;
-            if (kind is { } k && Tool_Looks.Worn(World, k) is { } look && World.Assets.TryGetSprite(look.Sprite, out var worn)) image.Sprite = worn;
+            if (kind is { } k && Tool_Looks.Worn(World, k) is { } look) image.Sprite = World.Assets.GetSprite(look.Sprite);
         }
         if (trail_Prefab is not null && Tool_Looks.Worn(World, LookKind.Trail) is { } trail)
         {

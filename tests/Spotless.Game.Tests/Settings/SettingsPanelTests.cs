@@ -196,6 +196,8 @@ public sealed class SettingsPanelTests : IDisposable
         Keys(Key.Tab);
         Assert.Equal("Canvas/Play", focus.Focused!.SceneObject.Path);
         Keys(Key.Up);
+        Assert.Equal("Canvas/Shop", focus.Focused!.SceneObject.Path);
+        Keys(Key.Right);
         Assert.Equal("Canvas/Settings", focus.Focused!.SceneObject.Path);
         // Enter opens the screen over the menu, and the focus goes on to the screen's default: the music slider.
         Keys(Key.Enter);

@@ -249,7 +249,23 @@ def look_pictures():
         write(name, 240, 240, coin + "\n  " + "\n  ".join([sparkle(48, 52, 28, c), sparkle(196, 70, 22, c), sparkle(190, 196, 26, c), sparkle(52, 188, 16, c)]))
 
 
+def progress_ring():
+    """The last-spot helper's ring: a pale track with an ink edge, and the sweep that fills it."""
+    write("progress_ring_back", 120, 120, f"""
+  <circle cx="60" cy="63" r="50" fill="{INK}"/>
+  <circle cx="60" cy="60" r="50" fill="{INK}"/>
+  <circle cx="60" cy="60" r="45" fill="#FFFFFF"/>
+  <circle cx="60" cy="60" r="36" fill="none" stroke="#D6EEF1" stroke-width="14"/>
+  <circle cx="60" cy="60" r="24" fill="#FFFFFF" stroke="{INK}" stroke-opacity="0.25" stroke-width="2"/>
+""")
+    write("progress_ring_fill", 120, 120, """
+  <circle cx="60" cy="60" r="36" fill="none" stroke="#2EC4CF" stroke-width="14"/>
+  <circle cx="60" cy="60" r="41" fill="none" stroke="#9AF3EF" stroke-width="3"/>
+""")
+
+
 if __name__ == "__main__":
+    progress_ring()
     shop_button()
     look_pictures()
     recolour("sponge", "sponge_pink", {"#FFF29E": "#FFD6E6", "#FFC23A": "#FF7DAE", "#E8A52A": "#D94F86"})

@@ -47,6 +47,8 @@ public class SpriteFilesTests
         { "UI/panel_settings", 1100, 1000 },
         { "UI/button_options", 160, 160 },
         { "UI/focus_ring", 200, 200 },
+        { "UI/progress_ring_back", 120, 120 },
+        { "UI/progress_ring_fill", 120, 120 },
         { "UI/button_shop", 160, 160 },
         { "UI/look_trail_soap", 240, 240 },
         { "UI/look_trail_rainbow", 240, 240 },

@@ -86,7 +86,7 @@ public static class WindowRunner
         var keeper = new WindowKeeper(host.DataDirectory, log);
         keeper.Restore();
         if (world.App is SystemAppServices services) services.FullScreen = keeper;
-        log.Info($"window open {Since()} ms after process start");
+        log.Info($"window open {ProcessAge.Describe()}");
 
         var renderer = host.Fonts is { } fonts ? new RaylibRenderer(fonts, log) : new RaylibRenderer(world.Assets.ResolvePath(FontAsset), log);
         // The sound output opens once the first frame is up, so the first frame never waits on
@@ -167,10 +167,10 @@ public static class WindowRunner
                 if (firstFrame)
                 {
                     firstFrame = false;
-                    log.Info($"first frame presented {Since()} ms after process start");
+                    log.Info($"first frame presented {ProcessAge.Describe()}");
                     audio = RaylibAudioDevice.Open(log);
                     if (audio is not null) world.Audio = audio;
-                    log.Info($"sound output {(audio is null ? "absent" : "open")} {Since()} ms after process start");
+                    log.Info($"sound output {(audio is null ? "absent" : "open")} {ProcessAge.Describe()}");
                     GameSetup.BindAhead();
                 }
                 if (world.Time.Frame > WarmUpFrames)
@@ -278,9 +278,6 @@ public static class WindowRunner
         }
         return keys;
     }
-
-    private static string Since() =>
-        (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture);
 
     private static int NoDisplay()
     {

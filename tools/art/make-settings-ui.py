@@ -141,32 +141,10 @@ def options_button():
         lines.append(f'<path d="M48 {y} L112 {y}" stroke="{INK}" stroke-width="14" stroke-linecap="round"/>')
         lines.append(f'<path d="M48 {y} L112 {y}" stroke="#FFFFFF" stroke-width="6" stroke-linecap="round"/>')
         lines.append(f'<circle cx="{x}" cy="{y}" r="10" fill="#FFFFFF" stroke="{INK}" stroke-width="5"/>')
-    face = "\n    ".join(lines)
-    write("button_options", 160, 160, f"""
-  <defs>
-    <linearGradient id="face" x1="0" y1="0" x2="0" y2="1">
-      <stop offset="0" stop-color="#9AF3EF"/>
-      <stop offset="1" stop-color="#2EC4CF"/>
-    </linearGradient>
-    <radialGradient id="gloss" cx="0.5" cy="0.5" r="0.5">
-      <stop offset="0" stop-color="#FFFFFF" stop-opacity="0.75"/>
-      <stop offset="1" stop-color="#FFFFFF" stop-opacity="0"/>
-    </radialGradient>
-  </defs>
-  <circle cx="80" cy="83" r="74" fill="{INK}"/>
-  <circle cx="80" cy="77" r="74" fill="{INK}"/>
-  <circle cx="80" cy="83" r="69" fill="#1A8E9E"/>
-  <circle cx="80" cy="77" r="69" fill="url(#face)"/>
-  <circle cx="80" cy="77" r="63" fill="none" stroke="#FFFFFF" stroke-opacity="0.35" stroke-width="3"/>
-  <ellipse cx="80" cy="40" rx="46" ry="20" fill="url(#gloss)"/>
-  <ellipse cx="46" cy="50" rx="8" ry="5" transform="rotate(-40 46 50)" fill="#FFFFFF" fill-opacity="0.85"/>
-  <g transform="translate(0 4)" opacity="0.25">
+    shadow = f"""<g transform="translate(0 4)" opacity="0.25">
     <path d="M48 56 L112 56 M48 78 L112 78 M48 100 L112 100" stroke="{INK}" stroke-width="16" stroke-linecap="round"/>
-  </g>
-  <g>
-    {face}
-  </g>
-""")
+  </g>"""
+    round_button("button_options", shadow + "\n  " + "\n  ".join(lines))
 
 
 def focus_ring(name, w, h, rx):

@@ -32,7 +32,7 @@ public sealed class SettingsWindowTests(ITestOutputHelper output)
             session.WaitFor("settings: music volume 2");
             Thread.Sleep(3000);
         });
-        var levels = Levels(samples, rate);
+        var levels = PulseCapture.Levels((samples, rate));
         output.WriteLine("0.1 s levels: " + string.Join(" ", levels.Select(l => l.ToString("0.000", CultureInfo.InvariantCulture))));
         // The recorder's chunks do not keep wall time, so the music is found by its level: from where
         // it comes in to where the game ends, its first bins are at full volume and its last at a quarter.
@@ -121,19 +121,6 @@ public sealed class SettingsWindowTests(ITestOutputHelper output)
         }
         changed = 0;
         return false;
-    }
-
-    private static List<double> Levels(float[] samples, int rate)
-    {
-        var bin = rate / 10;
-        var levels = new List<double>();
-        for (var a = 0; a + bin <= samples.Length; a += bin)
-        {
-            var sum = 0.0;
-            for (var i = a; i < a + bin; i++) sum += samples[i] * samples[i];
-            levels.Add(Math.Sqrt(sum / bin));
-        }
-        return levels;
     }
 
     private static double Median(IEnumerable<double> values)

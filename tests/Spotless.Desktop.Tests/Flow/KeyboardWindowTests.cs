@@ -30,12 +30,21 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output)
             session.Xdotool("keyup", "shift");
             Assert.True(session.Game.WaitForOutput(l => l.EndsWith("focus: Canvas/Play", StringComparison.Ordinal) && session.Game.Output.Count(o => o.EndsWith("focus: Canvas/Play", StringComparison.Ordinal)) == 2, TimeSpan.FromSeconds(30)),
                 "Shift+Tab did not bring the focus back to Play:\n" + session.Game.Transcript);
-            using var focused = session.Capture("focused");
-            // The ring round Play (420 x 180 reference pixels, 170 below the middle) and nowhere else.
-            var ring = WindowSession.Changed(before, focused, 480, 390, 800, 560) - WindowSession.Changed(before, focused, 540, 430, 740, 520);
-            output.WriteLine($"ring: {ring} pixels changed round Play");
-            Assert.True(ring > 800, $"no ring round Play ({ring} pixels)");
-            Assert.Equal(0, WindowSession.Changed(before, focused, 0, 0, 1280, 380));
+            // The ring round Play (420 x 180 reference pixels, 170 below the middle) and nowhere
+            // else; the window is read again while the frame of the last key may not be up yet.
+            int Ring(SkiaSharp.SKBitmap shot) => WindowSession.Changed(before, shot, 480, 390, 800, 560) - WindowSession.Changed(before, shot, 540, 430, 740, 520);
+            var focused = session.Capture("focused-0");
+            for (var i = 1; i < 10 && Ring(focused) <= 800; i++)
+            {
+                focused.Dispose();
+                focused = session.Capture("focused-" + i);
+            }
+            using (focused)
+            {
+                output.WriteLine($"ring: {Ring(focused)} pixels changed round Play");
+                Assert.True(Ring(focused) > 800, $"no ring round Play ({Ring(focused)} pixels)");
+                Assert.Equal(0, WindowSession.Changed(before, focused, 0, 0, 1280, 380));
+            }
 
             session.Xdotool("key", "Return");
             session.WaitFor("scene loaded: Selection");

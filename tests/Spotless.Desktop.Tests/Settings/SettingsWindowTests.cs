@@ -65,12 +65,26 @@ public sealed class SettingsWindowTests(ITestOutputHelper output)
         session.Xdotool("key", "Escape");
         session.WaitFor("settings closed");
 
-        using var first = session.Capture("still-0");
-        for (var i = 1; i <= 5; i++)
+        // The first read may still hold the frame before the close: it is let go once the next differs.
+        var first = session.Capture("still-0");
+        try
         {
-            using var later = session.Capture("still-" + i);
-            var changed = WindowSession.Changed(first, later, x0, y0, x1, y1);
-            Assert.True(changed == 0, $"with motion reduced, capture {i} differs from the first in {changed} pixels");
+            using (var second = session.Capture("still-1"))
+                if (WindowSession.Changed(first, second, x0, y0, x1, y1) != 0)
+                {
+                    first.Dispose();
+                    first = session.Capture("still-2");
+                }
+            for (var i = 3; i <= 7; i++)
+            {
+                using var later = session.Capture("still-" + i);
+                var changed = WindowSession.Changed(first, later, x0, y0, x1, y1);
+                Assert.True(changed == 0, $"with motion reduced, capture {i} differs from the first in {changed} pixels");
+            }
+        }
+        finally
+        {
+            first.Dispose();
         }
     }
 
@@ -95,11 +109,22 @@ public sealed class SettingsWindowTests(ITestOutputHelper output)
                 session.Xdotool("mousemove", "--window", session.Window, "20", "700");
                 session.Xdotool("key", "Escape");
                 session.WaitFor("settings closed");
-                using var german = session.Capture("german");
-                var changed = WindowSession.Changed(english, german, x0, y0, x1, y1);
-                output.WriteLine($"the line under Play: {changed} pixels changed");
-                Assert.True(changed > 300, $"the menu's line did not change with the language ({changed} pixels)");
-                Assert.Equal(0, WindowSession.Changed(english, german, 40, 600, 160, 700));
+                // The frame drawn after the close may not be up yet: read the window until the quit
+                // button's corner is as it was (the screen's dim gone), then compare the line.
+                SKBitmap? german = null;
+                for (var i = 0; i < 10 && german is null; i++)
+                {
+                    var shot = session.Capture("german-" + i);
+                    if (WindowSession.Changed(english, shot, 40, 600, 160, 700) == 0) german = shot;
+                    else shot.Dispose();
+                }
+                Assert.True(german is not null, "the settings screen never went from the window");
+                using (german)
+                {
+                    var changed = WindowSession.Changed(english, german, x0, y0, x1, y1);
+                    output.WriteLine($"the line under Play: {changed} pixels changed");
+                    Assert.True(changed > 300, $"the menu's line did not change with the language ({changed} pixels)");
+                }
             }
             Assert.Contains("\"Language\": \"de\"", File.ReadAllText(Path.Combine(data.FullName, "prefs.json")));
         }

@@ -5,7 +5,8 @@ namespace Spotless.Game.Text;
 
 /// <summary>
 /// Fills the label on its object with the text of <see cref="key"/> in the chosen language, when
-/// it first shows and again whenever the language changes.
+/// it first shows and again whenever the language changes (<see cref="Strings.SetLanguage"/>
+/// refreshes the live ones; a hidden one catches up when it shows). It has no frame step.
 /// </summary>
 public sealed class Localized_Text : Component
 {
@@ -15,17 +16,13 @@ public sealed class Localized_Text : Component
     private int _shown = -1;
 
     /// <inheritdoc/>
-    protected override void OnEnable() => Refresh();
-
-    /// <inheritdoc/>
-    protected override void OnSceneStart() => Refresh();
-
-    // A version number compared each frame: a language chosen while this text shows is seen at once.
-    /// <inheritdoc/>
-    protected override void OnFrame()
+    protected override void OnEnable()
     {
         if (_shown != Strings.Version(World)) Refresh();
     }
+
+    /// <inheritdoc/>
+    protected override void OnSceneStart() => Refresh();
 
     /// <summary>Sets the label's text now.</summary>
     public void Refresh()

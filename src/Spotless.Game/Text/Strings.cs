@@ -58,6 +58,9 @@ public static class Strings
         store.SetString(LanguageKey, code);
         store.Flush();
         Of(world).Forget();
+        var texts = new List<Localized_Text>();
+        world.FindComponents(texts);
+        foreach (var text in texts) text.Refresh();
         world.Log.Info($"settings: language {code}");
     }
 

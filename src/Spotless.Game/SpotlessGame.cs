@@ -3,6 +3,7 @@ using Spotless.Engine.Persistence;
 using Spotless.Engine.SceneFiles;
 using Spotless.Game.Ads;
 using Spotless.Game.Settings;
+using Spotless.Game.Text;
 
 namespace Spotless.Game;
 
@@ -27,6 +28,9 @@ public static class SpotlessGame
         SceneFileSource.Install(world, typeof(SpotlessGame).Assembly);
         world.Scenes.FallbackScene = SceneNames.MainMenu;
         world.Prefs = store;
+        // The chosen language's table is read now, beside the opening of a window, rather than
+        // in the first scene's load.
+        Strings.Language(world);
         if (world.Assets.ResolvePath(Path.Combine("Templates", ManagersTemplate + ".json")) is { } path && File.Exists(path)
             && world.Assets.GetTemplate(ManagersTemplate) is { } managers)
         {

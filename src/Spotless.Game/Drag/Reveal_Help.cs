@@ -35,6 +35,7 @@ public sealed class Reveal_Help : Component
     private static readonly Color GlintColour = new(1f, 0.96f, 0.78f, 1f);
 
     private Drag_And_Hide? _tool;
+    private SceneObject? _canvas;
     private SceneObject? _ring;
     private Image? _fill;
     private Label? _text;
@@ -61,22 +62,9 @@ public sealed class Reveal_Help : Component
         _tool = GetComponent<Drag_And_Hide>();
         var picture = _tool?.uncoloredImageRect;
         if (picture is null || Canvas.Enclosing(picture.SceneObject) is not { } canvas) return;
-        // Made with the level, so working the piece builds nothing; the ring over the glints.
-        _glints = World.CreateObject(SceneObject.Name + "_Glints", canvas.SceneObject);
-        var layer = _glints.AddComponent<UiRect>();
-        layer.AnchorMin = Vector2.Zero;
-        layer.AnchorMax = Vector2.One;
-        layer.SizeDelta = Vector2.Zero;
-        for (var i = 0; i < MaxGlints; i++)
-        {
-            var glint = World.CreateObject("Glint", _glints);
-            glint.AddComponent<UiRect>();
-            var image = glint.AddComponent<Image>();
-            image.Sprite = glint_Sprite;
-            image.RaycastTarget = false;
-            glint.SetActive(false);
-            _glintImages.Add(image);
-        }
+        // The ring is made with the level; the glints the first time they are wanted, so a
+        // level whose pieces all finish builds none of them.
+        _canvas = canvas.SceneObject;
         if (ring_Prefab is not null)
         {
             _ring = World.Spawn(ring_Prefab, canvas.SceneObject);
@@ -140,8 +128,31 @@ public sealed class Reveal_Help : Component
         }
     }
 
+    // The glints' layer goes just under the ring, so the ring stays readable over them.
+    private void MakeGlints()
+    {
+        if (_canvas is null || _glints is not null) return;
+        _glints = World.CreateObject(SceneObject.Name + "_Glints", _canvas);
+        var layer = _glints.AddComponent<UiRect>();
+        layer.AnchorMin = Vector2.Zero;
+        layer.AnchorMax = Vector2.One;
+        layer.SizeDelta = Vector2.Zero;
+        for (var i = 0; i < MaxGlints; i++)
+        {
+            var glint = World.CreateObject("Glint", _glints);
+            glint.AddComponent<UiRect>();
+            var image = glint.AddComponent<Image>();
+            image.Sprite = glint_Sprite;
+            image.RaycastTarget = false;
+            glint.SetActive(false);
+            _glintImages.Add(image);
+        }
+        if (_ring is not null) _glints.SiblingIndex = _ring.SiblingIndex;
+    }
+
     private void StartGlint()
     {
+        MakeGlints();
         if (_tool?.brushCanvasRect is not { } brush || _glints is null) return;
         var dirty = 0;
         foreach (var cell in _tool.AllCells)

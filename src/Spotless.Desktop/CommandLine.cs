@@ -8,8 +8,10 @@ public static class CommandLine
     /// <summary>Exit code for a command line we cannot use (sysexits' EX_USAGE).</summary>
     public const int UsageExitCode = ExitCodes.Usage;
 
-    /// <summary>The text printed by --help.</summary>
-    public const string Usage =
+    /// <summary>The text printed by --help: the version line, then the options and exit codes.</summary>
+    public static string Usage { get; } = BuildInfo.Banner + "\n" + Options;
+
+    private const string Options =
         """
         usage: Spotless [options]
           --headless             run without a window, stepping 1/60 s frames as fast as possible
@@ -32,6 +34,7 @@ public static class CommandLine
           --no-ads               no adverts, no ad log lines and no analytics file
           --offline              the internet counts as not reachable
           --require-internet     turn the adverts' no-internet check on (with --offline: its overlay)
+          --version              print the version and exit
           --help                 show this text
 
         exit codes:
@@ -72,6 +75,7 @@ public static class CommandLine
                 case "--offline": options.Offline = true; break;
                 case "--require-internet": options.RequireInternet = true; break;
                 case "--help" or "-h": options.Help = true; break;
+                case "--version": options.Version = true; break;
                 case "--seconds":
                     if (!TakeSeconds(args, ref i, arg, out var seconds, out error)) return null;
                     options.Seconds = seconds;

@@ -21,6 +21,11 @@ internal static class Program
         // Warmed at once when the picture cache is empty, as nearly every picture is then to be
         // drawn; otherwise only by the first picture the cache lacks, so a run that draws none
         // never loads the library (15 MiB resident).
+        if (options.Version)
+        {
+            Console.Out.WriteLine(BuildInfo.Banner);
+            return 0;
+        }
         if (!options.Headless && !options.Help && Rendering.PictureCache.LooksEmpty(Rendering.PictureCache.DefaultRoot()))
             Rendering.SvgRasterizer.StartWarmUp();
         if (!options.Headless) MallocTuning.KeepLargeBlocksReturnable();

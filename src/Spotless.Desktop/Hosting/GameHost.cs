@@ -111,7 +111,9 @@ public sealed class GameHost
     {
         try
         {
-            var folder = given is not null ? Path.GetFullPath(given) : DataFolders.Default();
+            var folders = given is null ? DataFolders.ForThisUser() : null;
+            var folder = given is not null ? Path.GetFullPath(given)
+                : folders!.Data ?? throw new StartupFault($"the data folder cannot be found: {folders.Problem}", ExitCodes.DataFolderUnusable);
             // From the environment or the working folder: a name that is not UTF-8 text cannot be reached as given.
             if (CommandLine.LostBytes(folder))
                 throw new StartupFault($"the data folder {CommandLine.Printable(folder)} cannot be used (its name holds bytes that are not UTF-8 text; "

@@ -36,8 +36,11 @@ public static class WindowRunner
     /// <summary>A frame whose step, preparation and drawing take longer than this is logged (a visible hitch).</summary>
     private const double LongFrameMs = 25;
 
-    /// <summary>Whether an X display (XWayland included) is named in DISPLAY and answers.</summary>
-    public static bool HasDisplay() => X11Display.CanOpen();
+    /// <summary>
+    /// Whether a window can be opened: on Linux, an X display (XWayland included) is named in
+    /// DISPLAY and answers; Windows and macOS always have their desktop.
+    /// </summary>
+    public static bool HasDisplay() => !OperatingSystem.IsLinux() || X11Display.CanOpen();
 
     /// <summary>Opens the window and runs until it closes or the host says stop; returns the exit code.</summary>
     public static int Run(GameHost host) => Run(Task.FromResult(host), host.Options);
@@ -55,6 +58,7 @@ public static class WindowRunner
         RaylibLog.Hold(launch.Trace ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(InitialWidth, InitialHeight, "Spotless");
+        X11Display.Release();
         MouseButtonQueue.Prepare();
         GameHost host;
         try
@@ -74,6 +78,7 @@ public static class WindowRunner
         var options = host.Options;
         RaylibLog.Route(log, options.Trace ? TraceLogLevel.Info : TraceLogLevel.Error);
         if (!Raylib.IsWindowReady()) return NoDisplay();
+        WindowIcon.Set(log);
         if (!host.LoadFirstScene())
         {
             Raylib.CloseWindow();

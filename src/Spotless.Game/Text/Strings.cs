@@ -37,6 +37,14 @@ public static class Strings
     /// <summary>The text of <paramref name="key"/> in the chosen language.</summary>
     public static string Get(World world, string key) => Of(world).Get(key);
 
+    /// <summary>The text of <paramref name="key"/> when some table has the key (the English one standing in, as for <see cref="Get"/>); false, and nothing logged, when none has.</summary>
+    public static bool TryGet(World world, string key, out string text)
+    {
+        var state = Of(world);
+        text = state.Has(key) ? state.Get(key) : "";
+        return text.Length > 0;
+    }
+
     /// <summary>The text of <paramref name="key"/> with its {0}, {1}... filled in (the game writes only whole numbers, the same in every language).</summary>
     public static string Format(World world, string key, params object[] args) =>
         string.Format(CultureInfo.InvariantCulture, Of(world).Get(key), args);
@@ -151,6 +159,8 @@ public static class Strings
             if (_reported.Add(key)) world.Log.Warning($"no string table has \"{key}\"");
             return key;
         }
+
+        public bool Has(string key) => _chosen.ContainsKey(key) || English_().ContainsKey(key);
 
         public string Percent(int percent) =>
             (uint)percent < (uint)_percents.Length ? _percents[percent] : string.Format(CultureInfo.InvariantCulture, Get(PercentKey), percent);

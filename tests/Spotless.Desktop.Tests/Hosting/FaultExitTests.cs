@@ -49,6 +49,23 @@ public sealed class FaultExitTests : IDisposable
         Assert.Empty(game.Output);
     }
 
+    [AccountFact]
+    public void An_account_without_a_usable_home_folder_exits_74_with_one_line_and_nothing_in_the_temporary_folder()
+    {
+        // The nobody account: HOME and the account database both name /nonexistent.
+        var fallback = Path.Combine(Path.GetTempPath(), ".local", "share", "spotless");
+        var fallbackWasThere = Directory.Exists(fallback);
+        using var game = ChildProcess.Start("/usr/bin/setpriv",
+            ["--reuid=65534", "--regid=65534", "--clear-groups", "/usr/bin/env", "-i", "HOME=/nonexistent",
+             "PATH=" + Environment.GetEnvironmentVariable("PATH"), "dotnet", GameBuild.Dll, "--headless", "--seconds", "1"]);
+
+        Assert.True(game.WaitForExit(Patience), game.Transcript);
+        Assert.Equal(74, game.ExitCode);
+        Assert.Equal(["Spotless: the data folder cannot be found: no home folder: HOME is not an existing folder and the account database names none"], game.Errors);
+        Assert.Empty(game.Output);
+        if (!fallbackWasThere) Assert.False(Directory.Exists(fallback));
+    }
+
     [Fact]
     public void A_second_copy_on_the_same_data_folder_says_so_and_exits_75_while_the_first_keeps_its_coins()
     {
@@ -85,8 +102,11 @@ public sealed class FaultExitTests : IDisposable
         {
             var data = Path.Combine(_root.FullName, signal);
             var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["PULSE_SERVER"] = "unix:/nonexistent" };
+            // The splash stores the rate-us address when it starts (the shipped one is none, so an
+            // address stored earlier is cleared); the store would flush it two seconds later.
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "prefs.json"), "{ \"RateUsLink\": \"https://rate.spotless.test/old\" }");
             using var game = ChildProcess.StartGame(["--trace", "--data-dir", data, "--scene", "Splash"], env);
-            // The splash stores the rate-us address when it starts; the store would flush it two seconds later.
             Assert.True(game.WaitForOutput(l => l.Contains("first frame presented", StringComparison.Ordinal), Patience), game.Transcript);
             var sent = Stopwatch.StartNew();
             Thread.Sleep(300);
@@ -96,7 +116,7 @@ public sealed class FaultExitTests : IDisposable
             Assert.Equal(0, game.ExitCode);
             Assert.True(sent.Elapsed < TimeSpan.FromSeconds(10), $"SIG{signal}: exit took {sent.Elapsed}");
             Assert.Contains($"stopping: SIG{signal} received", string.Join('\n', game.Output));
-            Assert.Contains("\"RateUsLink\": \"https://", File.ReadAllText(Path.Combine(data, "prefs.json")));
+            Assert.Contains("\"RateUsLink\": \"\"", File.ReadAllText(Path.Combine(data, "prefs.json")));
         }
     }
 }

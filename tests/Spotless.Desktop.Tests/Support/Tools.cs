@@ -34,3 +34,13 @@ public sealed class AudioFactAttribute : FactAttribute
         if (missing is not null) Skip = $"audio test skipped: {missing}";
     }
 }
+
+/// <summary>A test that runs the game as another account (nobody), which needs root and setpriv.</summary>
+public sealed class AccountFactAttribute : FactAttribute
+{
+    public AccountFactAttribute()
+    {
+        if (!File.Exists("/usr/bin/setpriv")) Skip = "account test skipped: not installed: setpriv";
+        else if (Environment.UserName != "root") Skip = "account test skipped: only root can run the game as another account";
+    }
+}

@@ -21,8 +21,8 @@ public sealed unsafe class StringTableFitTests(ITestOutputHelper output)
     private static readonly string AssetsDir = Path.Combine(AppContext.BaseDirectory, "Assets");
     private static readonly string FontPath = Path.Combine(AssetsDir, "Fonts", "Quicksand-Bold.ttf");
 
-    // Every screen with a text, and the inactive panels on them shown too.
-    private static readonly string[] Screens = ["Splash", "MainMenu", "Selection", "Fake_Loading", "Mode_0_0", "Mode_2_0", "Shop"];
+    // Every screen with a text (a level of each mode, for its win line), and the inactive panels on them shown too.
+    private static readonly string[] Screens = ["Splash", "MainMenu", "Selection", "Fake_Loading", "Mode_0_0", "Mode_1_0", "Mode_2_0", "Mode_3_0", "Mode_4_0", "Shop"];
 
     [Fact]
     public void Every_character_of_every_table_is_in_the_font_and_its_atlases()

@@ -86,15 +86,23 @@ public sealed partial class StringTableTests
     }
 
     [Fact]
-    public void A_level_counts_its_levels_in_the_chosen_language()
+    public void A_level_counts_its_levels_in_the_chosen_language_read_from_the_store_at_launch()
     {
-        using var game = new ShippedGame();
-        game.Store.SetString(Strings.LanguageKey, "es");
-        Assert.Equal("Nivel 2 de 4", Level_Number.TextFor(game.World, "Mode_0_1"));
-        Strings.SetLanguage(game.World, "de");
-        Assert.Equal("Level 2 von 4", Level_Number.TextFor(game.World, "Mode_0_1"));
-        Strings.SetLanguage(game.World, "xx");
-        Assert.Equal("de", Strings.Language(game.World));
+        var folder = Directory.CreateTempSubdirectory("spotless-language-");
+        try
+        {
+            File.WriteAllText(Path.Combine(folder.FullName, "prefs.json"), "{ \"Language\": \"es\" }");
+            using var game = new ShippedGame(folder.FullName);
+            Assert.Equal("Nivel 2 de 4", Level_Number.TextFor(game.World, "Mode_0_1"));
+            Strings.SetLanguage(game.World, "de");
+            Assert.Equal("Level 2 von 4", Level_Number.TextFor(game.World, "Mode_0_1"));
+            Strings.SetLanguage(game.World, "xx");
+            Assert.Equal("de", Strings.Language(game.World));
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
     }
 
     [Fact]

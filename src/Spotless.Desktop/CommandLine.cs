@@ -40,13 +40,14 @@ public static class CommandLine
         exit codes:
           0   the run ended as asked
           1   no scene of the name given, or --sound-check-game failed
-          2   no display for a window run
+          2   no display for a window run, or the display went away during play
           3   no sound output (--sound-check)
           64  the command line cannot be used
           65  the game's data is damaged (the main menu or the managers cannot be built)
+          69  the display cannot give the window OpenGL (no GLX, too few colours)
           70  the built-in player got stuck (headless)
           73  the screenshot's folder cannot be made
-          74  the data folder cannot be made or used
+          74  the data folder cannot be made or used, or progress could not be saved by the quit
           75  the data folder is in use by another copy of the game
         """;
 

@@ -40,6 +40,9 @@ public static class GameSetup
             world.AdService = new LocalAdService(world, HouseAds.Art, AdFillPolicy.Load(host.DataDirectory, world.Log));
             world.Analytics = new LocalAnalyticsClient(host.DataDirectory, world.Log);
         }
-        SpotlessGame.Boot(world, new PreferenceStore(host.DataDirectory, world.Log), withoutAds: options.NoAds, requireInternet: options.RequireInternet);
+        // Saved on a worker, so no frame waits on the disk; each save checks the folder is still this run's.
+        var store = new PreferenceStore(host.DataDirectory, world.Log) { FolderLock = host.FolderLock };
+        store.WriteInBackground();
+        SpotlessGame.Boot(world, store, withoutAds: options.NoAds, requireInternet: options.RequireInternet);
     }
 }

@@ -55,6 +55,13 @@ public static class WindowRunner
         if (launch.ScreenshotPath is { } shot && ScreenshotFolderProblem(shot) is { } problem)
             return booting.GetAwaiter().GetResult().Fail(problem, ExitCodes.CannotCreateOutput);
         if (!HasDisplay()) return NoDisplay();
+        // raylib does not survive a window or context it could not make: asked first (of the X
+        // display, on the check's connection, which is held until the window has its own).
+        if (OperatingSystem.IsLinux() && X11Display.OpenGlProblem() is { } noGl)
+        {
+            X11Display.Release();
+            return booting.GetAwaiter().GetResult().Fail(NoOpenGlLine(noGl), ExitCodes.NoOpenGl);
+        }
         RaylibLog.Hold(launch.Trace ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(InitialWidth, InitialHeight, "Spotless");
@@ -77,7 +84,23 @@ public static class WindowRunner
         var log = world.Log;
         var options = host.Options;
         RaylibLog.Route(log, options.Trace ? TraceLogLevel.Info : TraceLogLevel.Error);
-        if (!Raylib.IsWindowReady()) return NoDisplay();
+        if (!Raylib.IsWindowReady()) return host.Fail(NoOpenGlLine("the window could not be made"), ExitCodes.NoOpenGl);
+        if (OperatingSystem.IsLinux())
+        {
+            if (X11Display.CurrentGlVersion() is not { } glVersion)
+            {
+                Raylib.CloseWindow();
+                return host.Fail(NoOpenGlLine("the window has no current OpenGL context"), ExitCodes.NoOpenGl);
+            }
+            log.Info($"OpenGL {glVersion}");
+            // A display that goes away ends the run as a quit would: saved, one line, exit 2.
+            X11Display.OnLost(() =>
+            {
+                var code = host.Fail($"the display {X11Display.Name} went away; the game has quit", ExitCodes.NoDisplay);
+                host.Shutdown();
+                return code;
+            });
+        }
         WindowIcon.Set(log);
         if (!host.LoadFirstScene())
         {
@@ -198,6 +221,7 @@ public static class WindowRunner
                     + $"{renderer.TextureCount} textures");
             }
             keeper.Save();
+            keeper.Dispose();
             renderer.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();
@@ -283,6 +307,8 @@ public static class WindowRunner
         }
         return keys;
     }
+
+    private static string NoOpenGlLine(string why) => $"could not start OpenGL on display {X11Display.Name}: {why}";
 
     private static int NoDisplay()
     {

@@ -25,6 +25,16 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that each need a display of their own (Xvfb) and xdotool.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        var missing = Tools.Missing("Xvfb", "xdotool");
+        if (missing is not null) Skip = $"window test skipped: {missing}";
+    }
+}
+
 /// <summary>A test that needs a private PulseAudio server and its recorder.</summary>
 public sealed class AudioFactAttribute : FactAttribute
 {

@@ -18,7 +18,7 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output)
             using var session = new WindowSession(new[] { "--scene", "MainMenu", "--seconds", "60" }, data, output);
             session.WaitFor("scene loaded: MainMenu");
             session.Xdotool("mousemove", "--window", session.Window, "20", "700");
-            using var before = session.Capture("before");
+            using var before = session.CaptureSettled("before", (0, 0, 1280, 720));
 
             session.Xdotool("key", "Tab");
             session.WaitFor("focus: Canvas/Play");

@@ -100,7 +100,8 @@ public sealed class SettingsWindowTests(ITestOutputHelper output)
             {
                 session.WaitFor("scene loaded: MainMenu");
                 session.Xdotool("mousemove", "--window", session.Window, "20", "700");
-                using var english = session.Capture("english");
+                // The menu as it settles: its last pictures may still be coming up in the first frames.
+                using var english = session.CaptureSettled("english", (x0, y0, x1, y1), (40, 600, 160, 700));
                 session.ClickAt(GearX, GearY);
                 session.WaitFor("settings opened");
                 // The language button: 290 reference pixels right of the middle, 235 below it.

@@ -88,6 +88,23 @@ internal sealed class WindowSession : IDisposable
         return SKBitmap.Decode(path);
     }
 
+    /// <summary>Reads the window until two reads in a row agree in every region given (the last pictures of a scene may still be coming up), and returns the last.</summary>
+    public SKBitmap CaptureSettled(string name, params (int X0, int Y0, int X1, int Y1)[] regions)
+    {
+        var last = Capture(name + "-0");
+        for (var i = 1; i < 12; i++)
+        {
+            var next = Capture(name + "-" + i);
+            var same = regions.All(r => Changed(last, next, r.X0, r.Y0, r.X1, r.Y1) == 0);
+            last.Dispose();
+            last = next;
+            if (same) return last;
+        }
+        last.Dispose();
+        Assert.Fail($"the window never settled for {name}");
+        return null!;
+    }
+
     /// <summary>Pixels of a region whose colour differs noticeably between two frames.</summary>
     public static int Changed(SKBitmap a, SKBitmap b, int x0, int y0, int x1, int y1)
     {

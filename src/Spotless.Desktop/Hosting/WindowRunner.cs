@@ -308,7 +308,7 @@ public static class WindowRunner
         return keys;
     }
 
-    private static string NoOpenGlLine(string why) => $"could not start OpenGL on display {X11Display.Name}: {why}";
+    internal static string NoOpenGlLine(string why) => $"could not start OpenGL on display {X11Display.Name}: {why}";
 
     private static int NoDisplay()
     {

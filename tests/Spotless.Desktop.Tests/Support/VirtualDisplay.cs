@@ -26,10 +26,16 @@ internal sealed class VirtualDisplay : IDisposable
 
     public string Name { get; }
 
-    /// <summary>A server with one screen of <paramref name="screen"/> (width x height x depth) and any further server options.</summary>
+    /// <summary>
+    /// A server with one screen of <paramref name="screen"/> (width x height x depth) and any further
+    /// server options. It never resets: a server with no window manager resets whenever its last
+    /// client leaves (a test's xdotool or screenshot call) and refuses connections meanwhile, which
+    /// a desktop, whose window manager stays connected, never does.
+    /// </summary>
+    /// <remarks>The game holds its display check's connection until its window has one (see X11Display), so its own start-up cannot set a reset off.</remarks>
     public static VirtualDisplay Start(string screen = "1280x720x24", params string[] options)
     {
-        var xvfb = ChildProcess.Start("Xvfb", new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }.Concat(options));
+        var xvfb = ChildProcess.Start("Xvfb", new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp", "-noreset" }.Concat(options));
         if (xvfb.WaitForOutput(line => int.TryParse(line, NumberStyles.None, CultureInfo.InvariantCulture, out _), Patience))
         {
             var number = xvfb.Output.First(line => int.TryParse(line, NumberStyles.None, CultureInfo.InvariantCulture, out _));

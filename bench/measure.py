@@ -6,6 +6,12 @@ share the machine's load. Prints medians.
     python3 bench/measure.py [--rounds N] [--cache cold|warm] [--headless-runs N]
     python3 bench/measure.py --playthrough [--cache cold|warm]
 
+    python3 bench/measure.py --idle [--rounds N]
+
+--idle measures the CPU (all threads, from /proc) of the game left alone, against the bare program
+clearing and presenting at 60 frames a second: the main menu, a level waiting for input (Mode_0_1)
+and the main menu with its window unfocused; each over the same seconds after its first frame.
+
 --playthrough plays the whole game in the window with the built-in player instead, sampling the
 process's resident memory every 0.1 s, and prints each scene's load times on the main thread,
 every frame over 25 ms and the peak memory (with warm, a first play-through fills the cache;
@@ -92,6 +98,60 @@ def playthrough(env, cache):
     print("  highest five: " + "; ".join(f"{x[0]:.0f} in {x[4]} after '{x[5][:70]}'" for x in sorted(samples, reverse=True)[:5]))
 
 
+IDLE_SETTLE, IDLE_SPAN = 5.0, 8.0
+
+
+def cpu_seconds(pid):
+    with open(f"/proc/{pid}/stat") as f:
+        fields = f.read().rsplit(")", 1)[1].split()
+    return (int(fields[11]) + int(fields[12])) / os.sysconf("SC_CLK_TCK")
+
+
+def idle_cpu(cmd, env, unfocus=False):
+    """Share of a core the program takes from IDLE_SETTLE s after its first frame, over IDLE_SPAN s."""
+    p = subprocess.Popen(cmd, env=env, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
+    try:
+        for line in p.stdout:
+            if "first frame presented" in line: break
+        import threading
+        threading.Thread(target=lambda: [None for _ in p.stdout], daemon=True).start()
+        if unfocus:
+            # No window manager: the input focus goes to the root window, which the game sees as losing it.
+            root = run(["xdotool", "search", "--maxdepth", "0", "--name", ""], env).split()[0]
+            subprocess.run(["xdotool", "windowfocus", root], env=env, check=True)
+        time.sleep(IDLE_SETTLE)
+        a, t = cpu_seconds(p.pid), time.monotonic()
+        time.sleep(IDLE_SPAN)
+        return (cpu_seconds(p.pid) - a) / (time.monotonic() - t)
+    finally:
+        p.terminate()
+        p.wait()
+
+
+def idle(env, rounds):
+    seconds = str(IDLE_SETTLE + IDLE_SPAN + 30)
+    cases = {
+        "bare 60 fps": ([BARE, "--seconds", seconds], False),
+        "MainMenu": ([GAME, "--trace", "--scene", "MainMenu", "--seconds", seconds], False),
+        "Mode_0_1": ([GAME, "--trace", "--scene", "Mode_0_1", "--seconds", seconds], False),
+        "MainMenu unfocused": ([GAME, "--trace", "--scene", "MainMenu", "--seconds", seconds], True),
+        "still picture": ([GAME, "--trace", "--scene", "Window_Check", "--seconds", seconds], False),
+    }
+    got = {k: [] for k in cases}
+    run([GAME, "--trace", "--seconds", "1", "--scene", "Mode_0_1"], env)  # fills the picture cache
+    for _ in range(rounds):
+        for k, (cmd, unfocus) in cases.items():
+            data = os.path.join(env["XDG_DATA_HOME"], "idle")
+            shutil.rmtree(data, ignore_errors=True)
+            if cmd[0] == GAME: cmd = cmd + ["--data-dir", data]
+            got[k].append(idle_cpu(cmd, env, unfocus))
+    bare = statistics.median(got["bare 60 fps"])
+    print(f"idle CPU over {IDLE_SPAN:.0f} s from {IDLE_SETTLE:.0f} s after the first frame, rounds: {rounds}")
+    for k, v in got.items():
+        med = statistics.median(v)
+        print(f"{k:20s} median {med * 100:5.1f} % of a core  ({med / bare:4.2f}x bare)  range {min(v) * 100:.1f}-{max(v) * 100:.1f} %")
+
+
 def main():
     ap = argparse.ArgumentParser()
     ap.add_argument("--rounds", type=int, default=7)
@@ -99,6 +159,7 @@ def main():
     ap.add_argument("--headless-runs", type=int, default=5)
     ap.add_argument("--scenes", default="Splash,Mode_0_0")
     ap.add_argument("--playthrough", action="store_true")
+    ap.add_argument("--idle", action="store_true")
     ap.add_argument("--cache-home", help="a cache folder kept between runs (a warm one is filled only once)")
     a = ap.parse_args()
     xvfb, display = start_display()
@@ -108,6 +169,9 @@ def main():
                    XDG_DATA_HOME=os.path.join(work, "data"), PULSE_SERVER="unix:/nonexistent")
         if a.playthrough:
             playthrough(env, a.cache)
+            return
+        if a.idle:
+            idle(env, a.rounds)
             return
         firsts = {"bare": []}
         ready = {}

@@ -11,7 +11,6 @@ public class FramePacerTests
     {
         public long Now;
         public readonly List<double> Sleeps = new();
-        public Action? DuringSleep;
 
         public void Advance(double seconds) => Now += (long)(seconds * Stopwatch.Frequency);
 
@@ -19,7 +18,6 @@ public class FramePacerTests
         {
             Sleeps.Add(span.TotalSeconds);
             Advance(span.TotalSeconds);
-            DuringSleep?.Invoke();
         });
     }
 
@@ -58,8 +56,9 @@ public class FramePacerTests
             stepped += pacer.TakeElapsed();
         }
         var real = (clock.Now - start) / (double)Stopwatch.Frequency;
-        // Whole-millisecond sleeps rounded up: each wake a little late, the schedule not.
-        Assert.InRange(real, Frames / rate, Frames / rate + 0.002);
+        // The schedule starts at the first wait, after the first frame's work. Whole-millisecond
+        // sleeps rounded up: each wake a little late, the schedule not.
+        Assert.InRange(real, work + Frames / rate, work + Frames / rate + 0.002);
         Assert.Equal(real, stepped, 3);
         Assert.All(clock.Sleeps, s => Assert.True(s >= 0.001, $"a wait of {s} s spins"));
     }

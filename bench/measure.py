@@ -12,6 +12,15 @@ share the machine's load. Prints medians.
 clearing and presenting at 60 frames a second: the main menu, a level waiting for input (Mode_0_1)
 and the main menu with its window unfocused; each over the same seconds after its first frame.
 
+    python3 bench/measure.py --frames [--cache cold|warm] [--modes N]
+
+--frames times the presented frames from outside the game: a preload library (bench/swapstamp,
+built here with the system's cc) stamps each poll of the window's events (a frame's start) and
+each glXSwapBuffers as it returns, while the built-in player plays the game (the first N modes)
+in the window. It prints each presented frame's time from its poll to its swap, the longest, the
+gaps between presented frames, and for each scene load its frame beside the game's own
+"ready in" figure.
+
 --playthrough plays the whole game in the window with the built-in player instead, sampling the
 process's resident memory every 0.1 s, and prints each scene's load times on the main thread,
 every frame over 25 ms and the peak memory (with warm, a first play-through fills the cache;
@@ -99,6 +108,64 @@ def playthrough(env, cache):
 
 
 IDLE_SETTLE, IDLE_SPAN = 5.0, 8.0
+STAMPER = os.path.join(ROOT, "bench/swapstamp/swapstamp.c")
+
+
+def build_stamper(work):
+    lib = os.path.join(work, "swapstamp.so")
+    subprocess.run(["cc", "-O2", "-shared", "-fPIC", "-o", lib, STAMPER, "-ldl"], check=True)
+    return lib
+
+
+def frames(env, cache, modes, work):
+    """Presented frames of a window play-through, timed by a preload library's stamps."""
+    import bisect
+    lib = build_stamper(work)
+    if cache == "cold": shutil.rmtree(env["XDG_CACHE_HOME"], ignore_errors=True)
+    else: run([GAME, "--autoplay", "--autoplay-modes", str(modes), "--data-dir", os.path.join(work, "fill")], env, timeout=1800)
+    stamps = os.path.join(work, "stamps.txt")
+    run_env = dict(env, LD_PRELOAD=lib, SWAPSTAMP_FILE=stamps)
+    p = subprocess.Popen([GAME, "--autoplay", "--autoplay-modes", str(modes), "--trace", "--data-dir", os.path.join(work, "frames")],
+                         env=run_env, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
+    lines = [(time.monotonic_ns(), l) for l in p.stdout]
+    p.wait()
+    polls, swaps = [], []
+    with open(stamps) as f:
+        for l in f:
+            kind, t = l.split()
+            (polls if kind == "p" else swaps).append(int(t))
+    if len(swaps) < 2: raise SystemExit("no frames were stamped (was the preload library loaded?)")
+    # A presented frame runs from its poll (the last one before its swap) to its swap's return.
+    def frame_ms(i):
+        k = bisect.bisect_left(polls, swaps[i]) - 1
+        return (swaps[i] - polls[k]) / 1e6 if k >= 0 else float("nan")
+    work_ms = [frame_ms(i) for i in range(1, len(swaps))]
+    gaps = [(b - a) / 1e6 for a, b in zip(swaps, swaps[1:])]
+    scenes, loads, scene = [], [], ""
+    for t, l in lines:
+        parts = l.split()
+        if parts[1:2] == ["scene"]:
+            scene = parts[2]
+            scenes.append((t, scene))
+        m = READY.search(l)
+        if m:
+            i = bisect.bisect_right(swaps, t) - 1  # the load frame: the last swap before its line
+            if i >= 0: loads.append((m.group(1), frame_ms(i), float(m.group(2))))
+    def scene_at(t):
+        k = bisect.bisect_right([x for x, _ in scenes], t) - 1
+        return scenes[k][1] if k >= 0 else ""
+    srt = sorted(work_ms)
+    print(f"frames from outside, cache: {cache}, modes: {modes}, exit code {p.returncode}: {len(swaps)} presented")
+    print(f"presented frame, poll to swap: median {statistics.median(work_ms):.1f} ms, 99th percentile {srt[int(len(srt) * 0.99)]:.1f} ms, "
+          f"over 16.7 ms {sum(w > 16.7 for w in work_ms)}, over 25 ms {sum(w > 25 for w in work_ms)}")
+    print("longest: " + ", ".join(f"{w:.1f} ms in {scene_at(swaps[i + 1])}" for w, i in sorted(((w, i) for i, w in enumerate(work_ms)), reverse=True)[:10]))
+    print(f"gap between presented frames: median {statistics.median(gaps):.1f} ms, over 25 ms {sum(g > 25 for g in gaps)} "
+          "(the game keeps a frame that shows nothing new, so a still moment is one long gap)")
+    by = {}
+    for name, outside, own in loads: by.setdefault(name, []).append((outside, own))
+    for name, v in by.items():
+        print(f"load frame {name:12s} from outside median {statistics.median(x for x, _ in v):6.1f} ms, max {max(x for x, _ in v):6.1f} ms; "
+              f"the game's own median {statistics.median(y for _, y in v):6.1f} ms; loads {len(v)}")
 
 
 def cpu_seconds(pid):
@@ -160,6 +227,8 @@ def main():
     ap.add_argument("--scenes", default="Splash,Mode_0_0")
     ap.add_argument("--playthrough", action="store_true")
     ap.add_argument("--idle", action="store_true")
+    ap.add_argument("--frames", action="store_true")
+    ap.add_argument("--modes", type=int, default=5)
     ap.add_argument("--cache-home", help="a cache folder kept between runs (a warm one is filled only once)")
     a = ap.parse_args()
     xvfb, display = start_display()
@@ -169,6 +238,9 @@ def main():
                    XDG_DATA_HOME=os.path.join(work, "data"), PULSE_SERVER="unix:/nonexistent")
         if a.playthrough:
             playthrough(env, a.cache)
+            return
+        if a.frames:
+            frames(env, a.cache, a.modes, work)
             return
         if a.idle:
             idle(env, a.rounds)

@@ -1,4 +1,3 @@
-using Spotless.Desktop.Audio;
 using Spotless.Desktop.Hosting;
 using Spotless.Engine;
 
@@ -28,21 +27,13 @@ internal static class Program
             Console.Out.WriteLine(CommandLine.Usage);
             return 0;
         }
-        if (options.SoundCheck)
-        {
-            var log = new Log();
-            log.AddListener(static (level, text) => Console.Error.WriteLine($"[{level}] {text}"));
-            return SoundCheck.Run(log);
-        }
-        if (options.BenchRender) return Bench.RenderBench.Run(options);
-        if (options.BenchAds) return Bench.AdsBench.Run(options);
         // A window run with no display ends before it touches (or locks) the data folder.
-        if (!options.Headless && !options.GameSoundCheck && !WindowRunner.HasDisplay())
+        if (!options.Headless && !WindowRunner.HasDisplay())
         {
             Console.Error.WriteLine(WindowRunner.NoDisplayMessage);
             return WindowRunner.NoDisplayExitCode;
         }
-        if (!options.Headless && !options.GameSoundCheck) return RunWindow(options);
+        if (!options.Headless) return RunWindow(options);
         // From here on the game boots: its component types are bound on another core meanwhile.
         GameSetup.BindAhead();
         GameHost host;
@@ -57,7 +48,6 @@ internal static class Program
         using var signals = StopSignals.Register(host);
         try
         {
-            if (options.GameSoundCheck) return GameSoundCheck.Run(host);
             return HeadlessRunner.Run(host);
         }
         finally

@@ -1,3 +1,4 @@
+using Spotless.Desktop;
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
@@ -9,7 +10,7 @@ using Spotless.Engine.Rendering;
 using Spotless.Game;
 using Spotless.Game.Ads;
 
-namespace Spotless.Desktop.Bench;
+namespace Spotless.Checks.Bench;
 
 /// <summary>
 /// The --bench-ads measurement: the real game in a 1280 x 720 window, in a level (--scene, by

@@ -21,6 +21,14 @@ in the window. It prints each presented frame's time from its poll to its swap, 
 gaps between presented frames, and for each scene load its frame beside the game's own
 "ready in" figure.
 
+    python3 bench/measure.py --runtime [--rounds N]
+
+--runtime compares the JIT settings (tiered PGO, the call-counting delay, tiering itself, the
+ReadyToRun code), each given by its DOTNET_ variable over the shipped ones, in interleaved
+rounds: wall and CPU seconds of a headless play-through, and of a window run of a level
+(4 s of game time) with its first frame. Use a publish (SPOTLESS_GAME=out/spotless/Spotless), as
+players run it.
+
 --playthrough plays the whole game in the window with the built-in player instead, sampling the
 process's resident memory every 0.1 s, and prints each scene's load times on the main thread,
 every frame over 25 ms and the peak memory (with warm, a first play-through fills the cache;
@@ -168,6 +176,46 @@ def frames(env, cache, modes, work):
               f"the game's own median {statistics.median(y for _, y in v):6.1f} ms; loads {len(v)}")
 
 
+RUNTIME_SETTINGS = {
+    "shipped": {},
+    "delay 100 ms": {"DOTNET_TC_CallCountingDelayMs": "100"},
+    "PGO on": {"DOTNET_TieredPGO": "1"},
+    "PGO on, delay 100 ms": {"DOTNET_TieredPGO": "1", "DOTNET_TC_CallCountingDelayMs": "100"},
+    "no tiering": {"DOTNET_TieredCompilation": "0"},
+    "no ReadyToRun code": {"DOTNET_ReadyToRun": "0"},
+}
+
+
+def runtime_settings(env, rounds):
+    import resource
+    got = {k: {"headless wall": [], "headless cpu": [], "window cpu": [], "first frame": []} for k in RUNTIME_SETTINGS}
+    run([GAME, "--trace", "--seconds", "1", "--scene", "Mode_0_1"], env)  # fills the picture cache
+    for _ in range(rounds):
+        for name, extra in RUNTIME_SETTINGS.items():
+            e = dict(env, **extra)
+            for kind, cmd in (("headless", [GAME, "--headless", "--autoplay"]), ("window", [GAME, "--trace", "--scene", "Mode_0_1", "--seconds", "4"])):
+                data = os.path.join(env["XDG_DATA_HOME"], "runtime")
+                shutil.rmtree(data, ignore_errors=True)
+                before = resource.getrusage(resource.RUSAGE_CHILDREN)
+                t = time.perf_counter()
+                out = run(cmd + ["--data-dir", data], e)
+                wall = time.perf_counter() - t
+                after = resource.getrusage(resource.RUSAGE_CHILDREN)
+                cpu = (after.ru_utime - before.ru_utime) + (after.ru_stime - before.ru_stime)
+                if kind == "headless":
+                    got[name]["headless wall"].append(wall)
+                    got[name]["headless cpu"].append(cpu)
+                else:
+                    got[name]["window cpu"].append(cpu)
+                    m = FIRST.search(out)
+                    if m: got[name]["first frame"].append(int(m.group(1)))
+    print(f"runtime settings, rounds: {rounds} (medians; ranges in brackets)")
+    for name, v in got.items():
+        f = lambda xs, u: f"{statistics.median(xs):.2f}{u} [{min(xs):.2f}-{max(xs):.2f}]" if xs else "-"
+        print(f"{name:22s} headless wall {f(v['headless wall'], ' s')}, CPU {f(v['headless cpu'], ' s')}; "
+              f"window first frame {f(v['first frame'], ' ms')}, CPU of 4 s {f(v['window cpu'], ' s')}")
+
+
 def cpu_seconds(pid):
     with open(f"/proc/{pid}/stat") as f:
         fields = f.read().rsplit(")", 1)[1].split()
@@ -228,6 +276,7 @@ def main():
     ap.add_argument("--playthrough", action="store_true")
     ap.add_argument("--idle", action="store_true")
     ap.add_argument("--frames", action="store_true")
+    ap.add_argument("--runtime", action="store_true")
     ap.add_argument("--modes", type=int, default=5)
     ap.add_argument("--cache-home", help="a cache folder kept between runs (a warm one is filled only once)")
     a = ap.parse_args()
@@ -238,6 +287,9 @@ def main():
                    XDG_DATA_HOME=os.path.join(work, "data"), PULSE_SERVER="unix:/nonexistent")
         if a.playthrough:
             playthrough(env, a.cache)
+            return
+        if a.runtime:
+            runtime_settings(env, a.rounds)
             return
         if a.frames:
             frames(env, a.cache, a.modes, work)

@@ -14,7 +14,8 @@ public static class CommandLine
         usage: Spotless [options]
           --headless             run without a window, stepping 1/60 s frames as fast as possible
           --seconds N            stop after N seconds of game time (default: run until quit)
-          --data-dir DIR         keep preferences and spotless.log in DIR (created if missing)
+          --data-dir DIR         keep preferences and spotless.log in DIR (created if missing;
+                                 a name in UTF-8 text)
           --trace                print the run's timeline on standard output, stamped with game
                                  seconds: "12.345 scene NAME" at each scene load and
                                  "12.345 log LEVEL TEXT" for each log line (info, warning, error)
@@ -71,7 +72,7 @@ public static class CommandLine
                     screenshotAtGiven = true;
                     break;
                 case "--data-dir":
-                    if (!TakeValue(args, ref i, arg, out var dir, out error)) return null;
+                    if (!TakePath(args, ref i, arg, out var dir, out error)) return null;
                     options.DataDir = dir;
                     break;
                 case "--autoplay-modes":
@@ -95,7 +96,7 @@ public static class CommandLine
                     options.Scene = scene;
                     break;
                 case "--screenshot":
-                    if (!TakeValue(args, ref i, arg, out var path, out error)) return null;
+                    if (!TakePath(args, ref i, arg, out var path, out error)) return null;
                     options.ScreenshotPath = path;
                     break;
                 default:
@@ -137,6 +138,22 @@ public static class CommandLine
 
     private static bool NeedsEscape(char c) =>
         char.IsControl(c) || char.GetUnicodeCategory(c) is UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator;
+
+    /// <summary>
+    /// Whether a path as the runtime decoded it stands for bytes it cannot give back: a name
+    /// that is not UTF-8 text comes through with U+FFFD in place of its bad bytes, and every
+    /// file call would then reach a different name (a new, empty folder) rather than the one meant.
+    /// </summary>
+    public static bool LostBytes(string path) => path.Contains('\uFFFD', StringComparison.Ordinal);
+
+    // A path the runtime cannot name as given is refused rather than silently replaced.
+    private static bool TakePath(IReadOnlyList<string> args, ref int i, string option, out string value, out string? error)
+    {
+        if (!TakeValue(args, ref i, option, out value, out error)) return false;
+        if (!LostBytes(value)) return true;
+        error = $"{option} needs a path in UTF-8 text: '{Printable(value)}' holds bytes that are not, and could not be used as given";
+        return false;
+    }
 
     private static bool TakeValue(IReadOnlyList<string> args, ref int i, string option, out string value, out string? error)
     {

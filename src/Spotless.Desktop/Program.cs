@@ -7,6 +7,7 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        DescriptorLimit.RaiseSoftLimit();
         var options = CommandLine.Parse(args, out var error);
         if (options is null)
         {

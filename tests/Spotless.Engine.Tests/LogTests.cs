@@ -140,15 +140,18 @@ public sealed partial class LogTests : IDisposable
     [Fact]
     public void A_failing_file_write_is_swallowed_after_one_trace_line()
     {
-        if (!File.Exists("/dev/full")) return; // Linux: every write there fails with "no space".
-        var trace = new RecordingTraceListener("/dev/full");
+        // Linux: a regular file every write to which fails ("invalid argument": it takes only a
+        // digit). A device such as /dev/full is no longer opened at all.
+        const string failing = "/proc/self/clear_refs";
+        if (!File.Exists(failing)) return;
+        var trace = new RecordingTraceListener(failing);
         Trace.Listeners.Add(trace);
         try
         {
             using var log = new Log();
             var heard = 0;
             log.AddListener((_, _) => heard++);
-            Assert.True(log.OpenFile("/dev/full"));
+            Assert.True(log.OpenFile(failing));
             for (var i = 0; i < 5; i++) log.Error($"line {i}");
             Assert.Equal(5, heard);
             Assert.Null(log.FilePath);

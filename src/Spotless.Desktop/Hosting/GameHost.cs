@@ -111,7 +111,12 @@ public sealed class GameHost
     {
         try
         {
-            return given is not null ? Path.GetFullPath(given) : DataFolders.Default();
+            var folder = given is not null ? Path.GetFullPath(given) : DataFolders.Default();
+            // From the environment or the working folder: a name that is not UTF-8 text cannot be reached as given.
+            if (CommandLine.LostBytes(folder))
+                throw new StartupFault($"the data folder {CommandLine.Printable(folder)} cannot be used (its name holds bytes that are not UTF-8 text; "
+                    + "name another with --data-dir)", ExitCodes.DataFolderUnusable);
+            return folder;
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {

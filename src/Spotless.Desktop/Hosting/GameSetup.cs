@@ -27,8 +27,8 @@ public static class GameSetup
     {
         var world = host.World;
         var logFile = Path.Combine(host.DataDirectory, LogFileName);
-        // A link there is refused, not followed; the run goes on with the log on the terminal only.
-        if (!world.Log.OpenFile(logFile)) world.Log.Warning($"the log file {logFile} cannot be opened (a link, or out of reach); log lines go to the terminal only");
+        // A link, a FIFO or a device there is refused, not opened; the run goes on with the log on the terminal only.
+        if (!world.Log.OpenFile(logFile)) world.Log.Warning($"the log file {logFile} cannot be opened (not a regular file, or out of reach); log lines go to the terminal only");
         var options = host.Options;
         world.App = new SystemAppServices(world.Log, offline: options.Offline) { Headless = options.Headless };
         // Adverts and analytics are local: the house ad service and an event file in the data folder.

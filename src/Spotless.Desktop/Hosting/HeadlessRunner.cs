@@ -20,7 +20,7 @@ public static class HeadlessRunner
         // No one sees the pointer of a headless run: its hover shapes and highlights go unread.
         host.World.Pointer.TracksHover = false;
         var player = host.Player;
-        var startedMs = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        var setUp = ProcessAge.Describe();
         var loop = System.Diagnostics.Stopwatch.StartNew();
         do
         {
@@ -30,7 +30,7 @@ public static class HeadlessRunner
         while (!host.ShouldStop && player?.IsStuck != true);
         host.World.Log.Info($"headless run ended after {host.World.Time.Frame} frames, {host.Elapsed:0.###} s");
         host.World.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"headless timing: set up {startedMs:0} ms after process start, frames took {loop.Elapsed.TotalMilliseconds:0} ms"));
+            $"headless timing: set up {setUp}, frames took {loop.Elapsed.TotalMilliseconds:0} ms"));
         if (player?.IsStuck == true)
             return host.Fail($"the built-in player is stuck {player.StuckReason}", ExitCodes.AutoplayStuck);
         return host.Finish();

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Spotless.Engine;
+using Spotless.Engine.Persistence;
 
 namespace Spotless.Desktop.Hosting;
 
@@ -22,44 +23,101 @@ internal readonly record struct WindowPlacement(int X, int Y, int Width, int Hei
     /// <summary>Smallest and largest sizes and offsets taken from the file.</summary>
     public const int MinWidth = 320, MinHeight = 180, MaxSide = 16384;
 
-    /// <summary>The placement kept in <paramref name="folder"/>, or null (none, or unusable: logged).</summary>
+    /// <summary>The longest file read; the game's own is under a hundred bytes.</summary>
+    public const int MaxFileBytes = 4096;
+
+    /// <summary>
+    /// The placement kept in <paramref name="folder"/>, or null (none, or unusable: logged). Any
+    /// value of the wrong type (a number in quotes, null, an array, a number past 32 bits or with
+    /// a fraction) makes the whole file unusable: one warning, and the window opens at its default.
+    /// </summary>
     public static WindowPlacement? Load(string folder, Log log)
     {
         var path = Path.Combine(folder, FileName);
+        byte[] bytes;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists && info.LinkTarget is null) return null;
-            if (info.LinkTarget is not null) return Ignore(log, path, "is a link");
-            if (info.Length > 4096) return Ignore(log, path, "is too large");
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return Ignore(log, path, "is not a JSON object");
-            int? Int(string name) => root.TryGetProperty(name, out var v) && v.TryGetInt32(out var n) ? n : null;
-            var (x, y, w, h) = (Int("x"), Int("y"), Int("width"), Int("height"));
-            if (x is null || y is null || w is null || h is null) return Ignore(log, path, "lacks a whole-number x, y, width or height");
-            if (w < MinWidth || h < MinHeight || w > MaxSide || h > MaxSide || Math.Abs(x.Value) > MaxSide || Math.Abs(y.Value) > MaxSide)
-                return Ignore(log, path, $"holds an unusable size or place ({w} x {h} at {x}, {y})");
-            var full = root.TryGetProperty("fullScreen", out var f) && f.ValueKind == JsonValueKind.True;
-            return new WindowPlacement(x.Value, y.Value, w.Value, h.Value, full);
+            bytes = NoFollowFile.ReadAll(path, MaxFileBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return Ignore(log, path, $"cannot be read ({e.Message})");
         }
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return Ignore(log, path, "is not a JSON object");
+            int x = 0, y = 0, w = 0, h = 0;
+            var full = false;
+            var why = Whole(root, "x", out x) ?? Whole(root, "y", out y) ?? Whole(root, "width", out w)
+                ?? Whole(root, "height", out h) ?? Flag(root, "fullScreen", out full);
+            if (why is not null) return Ignore(log, path, why);
+            if (w < MinWidth || h < MinHeight || w > MaxSide || h > MaxSide || Math.Abs(x) > MaxSide || Math.Abs(y) > MaxSide)
+                return Ignore(log, path, $"holds an unusable size or place ({w} x {h} at {x}, {y})");
+            return new WindowPlacement(x, y, w, h, full);
+        }
+        catch (JsonException e)
+        {
+            return Ignore(log, path, $"is not valid JSON ({e.Message})");
+        }
     }
+
+    private static string? Whole(JsonElement root, string name, out int value)
+    {
+        value = 0;
+        if (!root.TryGetProperty(name, out var v)) return $"lacks \"{name}\"";
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out value)) return null;
+        return $"holds {Kind(v)} for \"{name}\", where a whole number of pixels belongs";
+    }
+
+    // Missing means windowed.
+    private static string? Flag(JsonElement root, string name, out bool value)
+    {
+        value = false;
+        if (!root.TryGetProperty(name, out var v)) return null;
+        if (v.ValueKind is JsonValueKind.True or JsonValueKind.False)
+        {
+            value = v.ValueKind == JsonValueKind.True;
+            return null;
+        }
+        return $"holds {Kind(v)} for \"{name}\", where true or false belongs";
+    }
+
+    private static string Kind(JsonElement v) => v.ValueKind switch
+    {
+        JsonValueKind.String => "a string",
+        JsonValueKind.Null => "null",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.Object => "an object",
+        JsonValueKind.True or JsonValueKind.False => "a boolean",
+        _ => "a number that is not a 32-bit whole number",
+    };
+
+    /// <summary>
+    /// This placement brought within what <see cref="Load"/> takes, so that what is saved always
+    /// comes back: a window dragged down to a sliver is kept at the smallest size, not forgotten.
+    /// </summary>
+    public WindowPlacement Clamped() => new(
+        Math.Clamp(X, -MaxSide, MaxSide), Math.Clamp(Y, -MaxSide, MaxSide),
+        Math.Clamp(Width, MinWidth, MaxSide), Math.Clamp(Height, MinHeight, MaxSide), FullScreen);
 
     /// <summary>Writes the placement to <paramref name="folder"/>; false (logged) on failure.</summary>
     public bool Save(string folder, Log log)
     {
         var path = Path.Combine(folder, FileName);
         var temp = Path.Combine(folder, $"{FileName}.{Environment.ProcessId}.tmp");
+        var kept = Clamped();
         var text = string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"{{ \"x\": {X}, \"y\": {Y}, \"width\": {Width}, \"height\": {Height}, \"fullScreen\": {(FullScreen ? "true" : "false")} }}\n");
+            $"{{ \"x\": {kept.X}, \"y\": {kept.Y}, \"width\": {kept.Width}, \"height\": {kept.Height}, \"fullScreen\": {(FullScreen ? "true" : "false")} }}\n");
         try
         {
             File.Delete(temp); // a leftover, or a link someone put in its place: never written through
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var stream = NoFollowFile.CreateNew(temp))
             {
                 stream.Write(Encoding.UTF8.GetBytes(text));
                 stream.Flush(flushToDisk: true);

@@ -87,7 +87,7 @@ public static class WindowRunner
         var keeper = new WindowKeeper(host.DataDirectory, log);
         keeper.Restore();
         if (world.App is SystemAppServices services) services.FullScreen = keeper;
-        log.Info($"window open {Since()} ms after process start");
+        log.Info($"window open {ProcessAge.Describe()}");
 
         var renderer = host.Fonts is { } fonts ? new RaylibRenderer(fonts, log) : new RaylibRenderer(world.Assets.ResolvePath(FontAsset), log);
         var frame = new WindowFrame(host, renderer, host.Player is { } player ? new PlayerInput(player) : new WindowInput(), keeper);
@@ -245,7 +245,7 @@ public static class WindowRunner
         {
             _firstFrame = false;
             var log = _world.Log;
-            log.Info($"first frame presented {Since()} ms after process start");
+            log.Info($"first frame presented {ProcessAge.Describe()}");
             // The sound output opens once the first frame is up, so the first frame never waits
             // on PulseAudio or ALSA. Scenes start their components on the second frame, so no
             // sound of theirs is lost.
@@ -256,7 +256,7 @@ public static class WindowRunner
                 _pacer.SecondsToWake = () => audio.SecondsToNextRestart;
                 _pacer.Wake = audio.Update;
             }
-            log.Info($"sound output {(Audio is null ? "absent" : "open")} {Since()} ms after process start");
+            log.Info($"sound output {(Audio is null ? "absent" : "open")} {ProcessAge.Describe()}");
             GameSetup.BindAhead();
         }
     }
@@ -291,8 +291,6 @@ public static class WindowRunner
         });
     }
 
-    private static string Since() =>
-        (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture);
 
     private static int NoDisplay()
     {

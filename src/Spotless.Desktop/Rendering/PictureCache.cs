@@ -129,7 +129,8 @@ internal sealed class PictureCache
             var info = new FileInfo(path);
             if (!info.Exists) return null;
             if (info.LinkTarget is not null) return Damaged(name, "it is a link");
-            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
+            using var stream = NoFollowFile.OpenRead(path);
+            var file = stream.SafeFileHandle;
             var size = RandomAccess.GetLength(file);
             Span<byte> head = stackalloc byte[HeaderSize];
             if (size < HeaderSize || RandomAccess.Read(file, head, 0) != HeaderSize || !head[..8].SequenceEqual(Magic)) return Damaged(name, "not an entry");
@@ -191,7 +192,7 @@ internal sealed class PictureCache
             BinaryPrimitives.WriteInt64LittleEndian(header.AsSpan(LengthAt), pixels.Data.Length);
             BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(ChecksumAt), XxHash3.HashToUInt64(pixels.Data));
             // CreateNew fails on anything already there, a planted link included.
-            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
+            using (var file = NoFollowFile.CreateNew(temp, 1 << 16))
             {
                 file.Write(header);
                 file.Write(pixels.Data);

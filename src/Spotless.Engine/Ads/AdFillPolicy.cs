@@ -19,6 +19,9 @@ public sealed record AdFillPolicy
     /// <summary>The file's name in the data folder.</summary>
     public const string FileName = "ads.json";
 
+    /// <summary>The longest file read; a longer one is not used (the settings above take a few hundred bytes).</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
     /// <summary>The prefix of the test units.</summary>
     public const string TestUnitPrefix = "test-unit/";
 
@@ -59,14 +62,19 @@ public sealed record AdFillPolicy
     public static AdFillPolicy Load(string folder, Log log)
     {
         var path = Path.Combine(folder, FileName);
-        if (!File.Exists(path)) return new AdFillPolicy();
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var bytes = Persistence.NoFollowFile.ReadAll(path, MaxFileBytes).AsMemory();
+            if (bytes.Span.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             var policy = Parse(doc.RootElement);
             log.Info($"house ads: policy from {path}: fill {policy.Fill:0.##}, latency {policy.LatencySeconds:0.##} s, "
                 + $"fail to open {policy.FailToOpen:0.##}, cap {policy.FrequencyCapSeconds:0.##} s{(policy.InitialisationFails ? ", initialisation fails" : "")}");
             return policy;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return new AdFillPolicy();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidOperationException)
         {

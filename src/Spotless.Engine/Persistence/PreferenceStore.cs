@@ -20,7 +20,7 @@ namespace Spotless.Engine.Persistence;
 /// A failed flush is logged as an error and the writes stay unflushed, to be tried again. No
 /// write goes through a symbolic link: a link where <c>prefs.json</c> should be is refused.</para>
 /// <para>A damaged file (not an object of integers and strings, larger than
-/// <see cref="MaxFileBytes"/>, a link) is set aside as <c>prefs.json.corrupt</c> (then
+/// <see cref="MaxFileBytes"/>, a link, a FIFO or a device) is set aside as <c>prefs.json.corrupt</c> (then
 /// <c>.corrupt.1</c>, <c>.corrupt.2</c> and so on, never overwriting an earlier copy) with one
 /// warning, and the store starts empty. A value the file gave of the other type than the reader
 /// asks for (a string read by <see cref="GetInt"/> or <see cref="TryGetInt"/>, a number read by
@@ -303,7 +303,7 @@ public sealed class PreferenceStore
         {
             if (!Directory.Exists(DataDirectory)) Directory.CreateDirectory(DataDirectory);
             // Unbuffered: the file goes down in one write, and a stream buffer would cost 4 KB a flush.
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
+            using (var stream = NoFollowFile.CreateNew(temp))
             {
                 created = true;
                 stream.Write(bytes);
@@ -367,19 +367,22 @@ public sealed class PreferenceStore
         byte[] bytes;
         try
         {
-            using var stream = NoFollowFile.OpenRead(FilePath);
-            var length = stream.Length;
-            if (length > MaxFileBytes)
-            {
-                stream.Dispose();
-                SetAside($"is {length} bytes long, more than the {MaxFileBytes} a preferences file can be");
-                return;
-            }
-            bytes = ReadAtMost(stream, MaxFileBytes);
+            bytes = NoFollowFile.ReadAll(FilePath, MaxFileBytes);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
             return; // First run.
+        }
+        catch (FileTooLargeException e)
+        {
+            SetAside($"is {e.Length} bytes long, more than the {MaxFileBytes} a preferences file can be");
+            return;
+        }
+        catch (UnsafeFileException e)
+        {
+            // A FIFO or a device where the file should be is no file of ours: moved aside like damage.
+            SetAside($"is {e.What}, not a regular file");
+            return;
         }
         catch (Exception e)
         {
@@ -389,9 +392,7 @@ public sealed class PreferenceStore
                 + "the game starts from the defaults and saves nothing this run."));
             return;
         }
-        var problem = bytes.Length > MaxFileBytes
-            ? $"grew past the {MaxFileBytes} bytes a preferences file can be while it was read"
-            : Parse(bytes, _values);
+        var problem = Parse(bytes, _values);
         if (problem is null)
         {
             _loadedBytes = bytes;
@@ -403,25 +404,6 @@ public sealed class PreferenceStore
         }
         _values.Clear();
         SetAside(problem);
-    }
-
-    // One byte more than the bound, so that a file still growing shows as too long.
-    private static byte[] ReadAtMost(Stream stream, int limit)
-    {
-        var buffer = new byte[Math.Min(limit + 1L, Math.Max(stream.Length, 0) + 1)];
-        var total = 0;
-        while (true)
-        {
-            if (total == buffer.Length)
-            {
-                if (buffer.Length > limit) break;
-                Array.Resize(ref buffer, (int)Math.Min(limit + 1L, buffer.Length * 2L));
-            }
-            var read = stream.Read(buffer, total, buffer.Length - total);
-            if (read == 0) break;
-            total += read;
-        }
-        return buffer.AsSpan(0, total).ToArray();
     }
 
     /// <summary>Reads a file's bytes into <paramref name="into"/>: null when all is well, else what is wrong.</summary>
@@ -479,7 +461,7 @@ public sealed class PreferenceStore
         {
             kept = KeepAside(name =>
             {
-                using var copy = new FileStream(name, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                using var copy = NoFollowFile.CreateNew(name);
                 copy.Write(bytes);
                 copy.Flush(flushToDisk: true);
             });

@@ -36,12 +36,36 @@ public sealed class WindowPlacementTests : IDisposable
     [InlineData("{ \"x\": 0, \"y\": 0, \"width\": 100, \"height\": 50 }")]
     [InlineData("{ \"x\": 0, \"y\": 0, \"width\": 1e9, \"height\": 600 }")]
     [InlineData("{ \"x\": 99999, \"y\": 0, \"width\": 1000, \"height\": 600 }")]
+    // Values of the wrong type, each of which once crashed every window launch.
+    [InlineData("{ \"x\": \"10\", \"y\": 0, \"width\": 1000, \"height\": 600 }")]
+    [InlineData("{ \"x\": null, \"y\": 0, \"width\": 1000, \"height\": 600 }")]
+    [InlineData("{ \"x\": [10], \"y\": 0, \"width\": 1000, \"height\": 600 }")]
+    [InlineData("{ \"x\": 0, \"y\": {}, \"width\": 1000, \"height\": 600 }")]
+    [InlineData("{ \"x\": 0, \"y\": 0, \"width\": 1e400, \"height\": 600 }")]
+    [InlineData("{ \"x\": 0, \"y\": 0, \"width\": 1000.5, \"height\": 600 }")]
+    [InlineData("{ \"x\": 0, \"y\": 0, \"width\": 1000, \"height\": true }")]
+    [InlineData("{ \"x\": 0, \"y\": 0, \"width\": 1000, \"height\": 600, \"fullScreen\": \"yes\" }")]
+    [InlineData("{ \"x\": 0, \"y\": 0, \"width\": 1000, \"height\": 600, \"fullScreen\": 1 }")]
+    [InlineData("too long")]
     public void Bad_content_is_ignored_with_one_warning(string content)
     {
+        if (content == "too long") content = "{" + new string(' ', WindowPlacement.MaxFileBytes) + "}";
         File.WriteAllText(FilePath, content);
         Assert.Null(WindowPlacement.Load(_folder.FullName, _log));
         Assert.Single(_warnings);
         Assert.Contains(WindowPlacement.FileName, _warnings[0]);
+    }
+
+    [Theory]
+    // A window dragged down to a sliver, or far off the desktop, is saved as the nearest placement
+    // the next launch takes, rather than as one it would refuse.
+    [InlineData(10, 20, 2000, 3, 10, 20, 2000, WindowPlacement.MinHeight)]
+    [InlineData(-99999, 5, 1, 99999, -WindowPlacement.MaxSide, 5, WindowPlacement.MinWidth, WindowPlacement.MaxSide)]
+    public void A_placement_the_next_launch_would_refuse_is_saved_clamped(int x, int y, int w, int h, int sx, int sy, int sw, int sh)
+    {
+        Assert.True(new WindowPlacement(x, y, w, h, false).Save(_folder.FullName, _log));
+        Assert.Equal(new WindowPlacement(sx, sy, sw, sh, false), WindowPlacement.Load(_folder.FullName, _log));
+        Assert.Empty(_warnings);
     }
 
     [Fact]

@@ -150,7 +150,7 @@ public sealed class PreferenceStoreDamageTests : IDisposable
         using var other = new TempFolder();
         var victim = Victim();
         File.CreateSymbolicLink(Path.Combine(other.Path, DataFolderLock.FileName), victim);
-        Assert.Throws<IOException>(() => DataFolderLock.TryTake(other.Path));
+        Assert.ThrowsAny<IOException>(() => DataFolderLock.TryTake(other.Path));
         Assert.Equal("{\"Current_Coins\": 999}\n", File.ReadAllText(victim));
     }
 }

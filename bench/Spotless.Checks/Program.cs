@@ -28,21 +28,4 @@ switch (mode)
         return AdsBench.Run(options);
 }
 // The game's sound check: the game booted as for a run, its sound manager played through the output.
-GameHost host;
-try
-{
-    host = new GameHost(options, configure: GameSetup.Configure);
-}
-catch (StartupFault fault)
-{
-    Console.Error.WriteLine($"Spotless: {CommandLine.Printable(fault.Message)}");
-    return fault.ExitCode;
-}
-try
-{
-    return GameSoundCheck.Run(host);
-}
-finally
-{
-    host.Shutdown();
-}
+return BootedGame.Run(options, GameSoundCheck.Run);

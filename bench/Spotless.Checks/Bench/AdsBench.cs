@@ -34,24 +34,7 @@ public static class AdsBench
             return WindowRunner.NoDisplayExitCode;
         }
         options.Scene ??= SceneNames.Level(0, 1);
-        GameHost host;
-        try
-        {
-            host = new GameHost(options, configure: GameSetup.Configure);
-        }
-        catch (StartupFault fault)
-        {
-            Console.Error.WriteLine($"Spotless: {CommandLine.Printable(fault.Message)}");
-            return fault.ExitCode;
-        }
-        try
-        {
-            return Measure(host, options.ScreenshotPath);
-        }
-        finally
-        {
-            host.Shutdown();
-        }
+        return BootedGame.Run(options, host => Measure(host, options.ScreenshotPath));
     }
 
     private static int Measure(GameHost host, string? shots)

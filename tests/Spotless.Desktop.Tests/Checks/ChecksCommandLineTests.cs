@@ -56,16 +56,9 @@ public class ChecksCommandLineTests
     [Fact]
     public void The_tools_exit_codes_are_in_its_help_and_the_readme()
     {
-        var readme = File.ReadAllText(Path.Combine(Repository(), "README.md")).ReplaceLineEndings(" ");
+        var readme = File.ReadAllText(Path.Combine(CommandLineTests.Repository(), "README.md")).ReplaceLineEndings(" ");
         foreach (var code in new[] { ChecksCommandLine.Failed, ChecksCommandLine.NoDisplay, ChecksCommandLine.NoSoundOutput })
             Assert.Matches($"(?m)^ +{code} +\\S", ChecksCommandLine.Usage);
         Assert.Contains("(`--sound-check`, `--sound-check-game`)", readme);
-    }
-
-    private static string Repository()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(dir.FullName, "Spotless.slnx"))) dir = dir.Parent!;
-        return dir.FullName;
     }
 }

@@ -65,7 +65,7 @@ public class CommandLineTests
         }
     }
 
-    private static string Repository()
+    internal static string Repository()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (!File.Exists(Path.Combine(dir.FullName, "Spotless.slnx"))) dir = dir.Parent!;

@@ -9,8 +9,9 @@ share the machine's load. Prints medians.
     python3 bench/measure.py --idle [--rounds N]
 
 --idle measures the CPU (all threads, from /proc) of the game left alone, against the bare program
-clearing and presenting at 60 frames a second: the main menu, a level waiting for input (Mode_0_1)
-and the main menu with its window unfocused; each over the same seconds after its first frame.
+clearing and presenting at 60 frames a second: the main menu, a level waiting for input (Mode_0_1),
+the main menu with its window unfocused and a screen where nothing moves (Selection); each over
+the same seconds after its first frame.
 
     python3 bench/measure.py --frames [--cache cold|warm] [--modes N]
 
@@ -237,7 +238,9 @@ def idle_cpu(cmd, env, unfocus=False):
         time.sleep(IDLE_SETTLE)
         a, t = cpu_seconds(p.pid), time.monotonic()
         time.sleep(IDLE_SPAN)
-        return (cpu_seconds(p.pid) - a) / (time.monotonic() - t)
+        used = (cpu_seconds(p.pid) - a) / (time.monotonic() - t)
+        if p.poll() is not None: raise SystemExit(f"{' '.join(cmd)} ended early, exit code {p.returncode}")
+        return used
     finally:
         p.terminate()
         p.wait()
@@ -250,7 +253,7 @@ def idle(env, rounds):
         "MainMenu": ([GAME, "--trace", "--scene", "MainMenu", "--seconds", seconds], False),
         "Mode_0_1": ([GAME, "--trace", "--scene", "Mode_0_1", "--seconds", seconds], False),
         "MainMenu unfocused": ([GAME, "--trace", "--scene", "MainMenu", "--seconds", seconds], True),
-        "still picture": ([GAME, "--trace", "--scene", "Window_Check", "--seconds", seconds], False),
+        "Selection (still)": ([GAME, "--trace", "--scene", "Selection", "--seconds", seconds], False),
     }
     got = {k: [] for k in cases}
     run([GAME, "--trace", "--seconds", "1", "--scene", "Mode_0_1"], env)  # fills the picture cache

@@ -33,6 +33,9 @@ public static class WindowRunner
     /// <summary>Path of the font below the asset folder.</summary>
     public const string FontAsset = "Fonts/Quicksand-Bold.ttf";
 
+    /// <summary>Frames a second drawn at most while the window is unfocused: what moves there is seen, not played with.</summary>
+    private const double BackgroundDrawRate = 4;
+
     /// <summary>Where the window system cannot ask for a redraw, an unchanged frame is drawn again this often.</summary>
     private const double UnheardRefreshSeconds = 1;
 
@@ -205,13 +208,16 @@ public static class WindowRunner
         // A frame is drawn when it shows something the last presented one did not, or the last
         // one is not to be trusted: drawn incomplete, a new window size, the window system
         // asking for the contents again, an observer's capture.
+        // In the background a change waits for its turn, at most BackgroundDrawRate a second:
+        // the kept list still holds what was last shown, so the next turn draws it.
         private bool MustDraw(int renderWidth, int renderHeight)
         {
-            var must = _redraw | WindowRefresh.Take() | renderer.NeedsRedraw
-                || _drawnSize != (renderWidth, renderHeight) || !_list.SameAs(_presented)
+            var asked = _redraw | WindowRefresh.Take() | _drawnSize != (renderWidth, renderHeight);
+            foreach (var observer in Observers) asked |= observer.WantsDrawn(host);
+            if (asked) return true;
+            if (!_foreground && _sinceDrawn.Elapsed.TotalSeconds < 1 / BackgroundDrawRate) return false;
+            return renderer.NeedsRedraw || !_list.SameAs(_presented)
                 || (!WindowRefresh.Installed && _sinceDrawn.Elapsed.TotalSeconds >= UnheardRefreshSeconds);
-            foreach (var observer in Observers) must |= observer.WantsDrawn(host);
-            return must;
         }
 
         private void Draw(in Letterbox view, int renderWidth, int renderHeight, ref FrameTimes times)

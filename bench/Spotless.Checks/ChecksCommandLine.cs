@@ -91,6 +91,11 @@ public static class ChecksCommandLine
         }
         var options = CommandLine.Parse(rest, out error);
         if (options is null) return null;
+        if (options.RecordPath is not null || options.ReplayPath is not null)
+        {
+            error = "the checks run no recordings; leave out --record and --replay";
+            return null;
+        }
         if (options.Headless)
         {
             error = "the tool's modes need a window or a sound output; leave out --headless";

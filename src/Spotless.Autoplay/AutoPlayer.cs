@@ -3,6 +3,8 @@ using Spotless.Engine;
 using Spotless.Engine.UI;
 using Spotless.Game;
 using Spotless.Game.Flow;
+using Spotless.Game.Settings;
+using Spotless.Game.Shop;
 
 namespace Spotless.Autoplay;
 
@@ -38,9 +40,13 @@ public sealed class AutoPlayer
     private const string FadePanelName = ObjectNames.Black_Fade_Panel;
     private const string Idle = "waiting for the scene to change";
     private const string NoTool = "waiting for a tool to work with";
+    private const string NoInternet = "waiting behind the no-internet overlay";
     private const string Done = "every mode cleared";
     private const string ExitPanelNo = "No on the exit panel";
     private const string SettingsGear = "the settings gear, to close the settings";
+    private const string SettingsClose = "the settings screen's close button";
+    private const string SettingsResetNo = "No on the reset question";
+    private const string ShopBack = "Back in the shop";
 
     private static readonly string[] ModeCards = ["the card of mode 0", "the card of mode 1", "the card of mode 2", "the card of mode 3", "the card of mode 4"];
 
@@ -104,6 +110,13 @@ public sealed class AutoPlayer
     public InputSnapshot NextInput()
     {
         Watch();
+        // The no-internet overlay stops the game and takes no input: nothing to do but wait,
+        // on the watch's clock, which runs on real time while game time stands still.
+        if (NoInternetOverlayShowing())
+        {
+            Focus(NoInternet, NoInternet);
+            return _gesture.NextFrame();
+        }
         if (_adverts.Handle(_world, _gesture, ref _working)) return _gesture.NextFrame();
         if (_gesture.Active)
         {
@@ -117,8 +130,18 @@ public sealed class AutoPlayer
 
     private void Decide()
     {
+        // The settings screen left open covers its scene: answer its reset question No, then close it.
+        if (Settings_Panel.OpenIn(_world) is { } settings)
+        {
+            if (settings.reset_Question is { ActiveInHierarchy: true } question) Tap(nameof(Settings_Panel.Reset_No), null, question, SettingsResetNo);
+            else Tap(nameof(Settings_Panel.Close), null, settings.SceneObject, SettingsClose);
+            return;
+        }
         switch (_scene)
         {
+            case SceneNames.Shop:
+                Tap(nameof(Shop_Controller.Back), null, null, ShopBack);
+                return;
             case SceneNames.MainMenu:
                 // The quit question left open covers Play: answer it No first.
                 if (_world.FindComponent<Exit_Question>() is { IsLive: true } question)
@@ -299,6 +322,9 @@ public sealed class AutoPlayer
 
     // ----- waiting -----
 
+    private bool NoInternetOverlayShowing() =>
+        _world.FindComponent<Spotless.Game.Ads.AdsManager>()?.InterIsNotAvailImg is { ActiveInHierarchy: true };
+
     private bool FadeShowing() =>
         _world.Find(FadePanelName)?.GetComponent<Image>() is { IsLive: true } image && image.Alpha > 0.1f;
 
@@ -325,7 +351,8 @@ public sealed class AutoPlayer
         }
         var seconds = _world.Time.DeltaTime;
         _sincePress += seconds;
-        if (!_stuck.Tick(seconds)) return;
+        // Real time: a game held with time stopped is as stuck as any.
+        if (!_stuck.Tick(_world.Time.RealDeltaTime)) return;
         Stuck($"in scene {_scene ?? "(none)"}: {(_working ? "still working " + _stuck.What : _stuck.Doing)} for {StuckSeconds:0} s");
     }
 

@@ -39,8 +39,11 @@ public static class WindowRunner
     /// <summary>Where the window system cannot ask for a redraw, an unchanged frame is drawn again this often.</summary>
     private const double UnheardRefreshSeconds = 1;
 
-    /// <summary>Whether an X display (XWayland included) is named in DISPLAY and answers.</summary>
-    public static bool HasDisplay() => X11Display.CanOpen();
+    /// <summary>
+    /// Whether a window can be opened: on Linux, an X display (XWayland included) is named in
+    /// DISPLAY and answers; Windows and macOS always have their desktop.
+    /// </summary>
+    public static bool HasDisplay() => !OperatingSystem.IsLinux() || X11Display.CanOpen();
 
     /// <summary>Opens the window and runs until it closes or the host says stop; returns the exit code.</summary>
     public static int Run(GameHost host) => Run(Task.FromResult(host), host.Options);
@@ -56,9 +59,17 @@ public static class WindowRunner
         if (launch.ScreenshotPath is { } shot && ScreenshotFolderProblem(shot) is { } problem)
             return booting.GetAwaiter().GetResult().Fail(problem, ExitCodes.CannotCreateOutput);
         if (!HasDisplay()) return NoDisplay();
+        // raylib does not survive a window or context it could not make: asked first (of the X
+        // display, on the check's connection, which is held until the window has its own).
+        if (OperatingSystem.IsLinux() && X11Display.OpenGlProblem() is { } noGl)
+        {
+            X11Display.Release();
+            return booting.GetAwaiter().GetResult().Fail(NoOpenGlLine(noGl), ExitCodes.NoOpenGl);
+        }
         RaylibLog.Hold(launch.Trace ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(InitialWidth, InitialHeight, "Spotless");
+        X11Display.Release();
         WindowLibrary.Prepare();
         GameHost host;
         try
@@ -77,7 +88,24 @@ public static class WindowRunner
         var log = world.Log;
         var options = host.Options;
         RaylibLog.Route(log, options.Trace ? TraceLogLevel.Info : TraceLogLevel.Error);
-        if (!Raylib.IsWindowReady()) return NoDisplay();
+        if (!Raylib.IsWindowReady()) return host.Fail(NoOpenGlLine("the window could not be made"), ExitCodes.NoOpenGl);
+        if (OperatingSystem.IsLinux())
+        {
+            if (X11Display.CurrentGlVersion() is not { } glVersion)
+            {
+                Raylib.CloseWindow();
+                return host.Fail(NoOpenGlLine("the window has no current OpenGL context"), ExitCodes.NoOpenGl);
+            }
+            log.Info($"OpenGL {glVersion}");
+            // A display that goes away ends the run as a quit would: saved, one line, exit 2.
+            X11Display.OnLost(() =>
+            {
+                var code = host.Fail($"the display {X11Display.Name} went away; the game has quit", ExitCodes.NoDisplay);
+                host.Shutdown();
+                return code;
+            });
+        }
+        WindowIcon.Set(log);
         if (!host.LoadFirstScene())
         {
             Raylib.CloseWindow();
@@ -93,7 +121,9 @@ public static class WindowRunner
         log.Info($"window open {ProcessAge.Describe()}");
 
         var renderer = host.Fonts is { } fonts ? new RaylibRenderer(fonts, log) : new RaylibRenderer(world.Assets.ResolvePath(FontAsset), log);
-        var frame = new WindowFrame(host, renderer, host.Player is { } player ? new PlayerInput(player) : new WindowInput(), keeper);
+        var postcards = new WindowPostcards(world.Assets.ResolvePath(FontAsset) ?? FontAsset);
+        Spotless.Game.Flow.Postcards.Of(world).Camera = postcards;
+        var frame = new WindowFrame(host, renderer, host.Player is { } player ? new PlayerInput(player) : new WindowInput(), keeper, postcards);
         var watching = new List<IFrameObserver> { new FrameMetrics(renderer) };
         if (options.ScreenshotPath is { } path) watching.Add(new ScreenshotTaker(path, options.ScreenshotAt));
         if (observers is not null) watching.AddRange(observers);
@@ -111,6 +141,7 @@ public static class WindowRunner
         {
             foreach (var observer in frame.Observers) observer.Closing(host);
             keeper.Save();
+            keeper.Dispose();
             renderer.Dispose();
             frame.Audio?.Dispose();
             Raylib.CloseWindow();
@@ -122,13 +153,13 @@ public static class WindowRunner
     /// One window's frames: input, step, draw list, warm-up, draw, as <see cref="Run()"/> reads;
     /// the observers hear each.
     /// </summary>
-    private sealed class WindowFrame(GameHost host, RaylibRenderer renderer, IFrameInput input, WindowKeeper keeper)
+    private sealed class WindowFrame(GameHost host, RaylibRenderer renderer, IFrameInput input, WindowKeeper keeper, WindowPostcards postcards)
     {
         private readonly World _world = host.World;
         private readonly DrawList _list = new(), _presented = new();
         private readonly SceneWarmUp _warmUp = new(host.World, host.Pictures, host.Sprites, warmPipelines: host.FirstScene == GameHost.GameFirstScene);
         private readonly Backdrop _backdrop = new();
-        private readonly AppStateWatch _appState = new(host.World);
+        private readonly AppStateWatch _appState = new(host);
         private readonly FramePacer _pacer = new();
         private readonly Stopwatch _sinceDrawn = new();
         private PointerCursor _cursor = PointerCursor.Arrow;
@@ -212,7 +243,7 @@ public static class WindowRunner
         // the kept list still holds what was last shown, so the next turn draws it.
         private bool MustDraw(int renderWidth, int renderHeight)
         {
-            var asked = _redraw | WindowRefresh.Take() | _drawnSize != (renderWidth, renderHeight);
+            var asked = _redraw | WindowRefresh.Take() | postcards.IsAsked | _drawnSize != (renderWidth, renderHeight);
             foreach (var observer in Observers) asked |= observer.WantsDrawn(host);
             if (asked) return true;
             if (!_foreground && _sinceDrawn.Elapsed.TotalSeconds < 1 / BackgroundDrawRate) return false;
@@ -230,6 +261,7 @@ public static class WindowRunner
             {
                 Raylib.ClearBackground(_backdrop.Of(_list, in view, renderer));
                 renderer.Draw(_list, in view, renderWidth, renderHeight);
+                postcards.CaptureIfAsked(in view);
             }
             catch (Exception e)
             {
@@ -297,6 +329,8 @@ public static class WindowRunner
         });
     }
 
+
+    internal static string NoOpenGlLine(string why) => $"could not start OpenGL on display {X11Display.Name}: {why}";
 
     private static int NoDisplay()
     {

@@ -19,7 +19,8 @@ namespace Spotless.Game.Drag;
 /// Feedback: the pick-up bubble and "Pickup" burst on every grab, the work sound named by
 /// <see cref="sound_Name"/> while dragged, a work-particle burst at most once a second while holes
 /// are stamped (a <see cref="SoundName.Shower"/> tool plays its own emitter instead), and a guide
-/// arrow sweeping from the tool to the picture for as long as the component lives.
+/// arrow sweeping from the tool to the picture for as long as the component lives, hidden while
+/// the tool is held and until the player has been idle for <see cref="guideIdleSeconds"/>.
 /// The hole copies are never removed here: the level script clears the brush canvas.
 /// </remarks>
 public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, IDragEndHandler, IPreparesOnLoad
@@ -41,6 +42,9 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
 
     /// <summary>Optional guide arrow, swept from the tool to the picture's centre again and again.</summary>
     public SceneObject? guideArrow;
+
+    /// <summary>Seconds without a drag after which the guide arrow sweeps again.</summary>
+    public float guideIdleSeconds = 2f;
 
     /// <summary>A new hole is stamped only when the pointer is farther than this from the last stamp (brush-canvas units).</summary>
     public float spacing = 30f;
@@ -70,8 +74,11 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
     private readonly HashSet<GridCell> paintedGridPositions = new();
     private readonly HashSet<GridCell> allPossibleGridPositions = new();
     private bool taskCompleted;
+    private bool soundStarted;
     private Vector3 startPos;
     private RoutineHandle particleRoutine;
+    private bool held;
+    private double idleSince = double.NegativeInfinity;
 
     /// <summary>Edge length of a grid cell, set when the scene starts.</summary>
     public float GridSize => gridSize;
@@ -103,13 +110,13 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
     public Drag_And_Hide()
     {
         spine = new DragSpine(this, DragRest.Attention);
-        particleHold = new ParticleHold(this);
-        fade = new Fade(this);
+        particleHold = new Routine<SoundName>(this, Particle_After_Delay, ParticleHoldStopped);
+        fade = new Routine<CoverFade>(this, Fade);
     }
 
     // Routines that start while the tool is worked are objects made with it and restarted, not new iterators.
-    private readonly ParticleHold particleHold;
-    private readonly Fade fade;
+    private readonly Routine<SoundName> particleHold;
+    private readonly Routine<CoverFade> fade;
 
     /// <inheritdoc/>
     protected override void OnSceneStart()
@@ -118,6 +125,9 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
         PrepareOnLoad();
         if (guideArrow is not null)
         {
+            // Drawn above everything of the level it points across, the picture and the tool.
+            if (Canvas.Enclosing(guideArrow)?.SceneObject is { } canvas && guideArrow.Parent != canvas) guideArrow.SetParent(canvas);
+            guideArrow.SetAsLastSibling();
             guideArrow.SetActive(true);
             StartRoutine(AnimateArrow());
         }
@@ -142,8 +152,11 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
     /// <inheritdoc/>
     public void OnDragBegin(PointerEventData eventData)
     {
+        held = true;
+        guideArrow?.SetActive(false);
         spine.PickUp();
         TryDrag(eventData);
+        soundStarted = true;
         WorkSound.Start(World, sound_Name);
         Start_Particle();
     }
@@ -154,6 +167,9 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
     /// <inheritdoc/>
     public void OnDragEnd(PointerEventData eventData)
     {
+        held = false;
+        idleSince = Time.GameClock;
+        soundStarted = false;
         WorkSound.Stop(World, sound_Name);
         Stop_Particle();
         spine.GlideTo(startPos, GlideSpace.Anchored, returnDuration, returnCurve);
@@ -219,7 +235,7 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
             SceneObject.GetComponentInChildren<ParticleSystem>()?.Play();
             return;
         }
-        if (!particleRoutine.IsSet) particleRoutine = StartRoutine(particleHold.Restart());
+        if (!particleRoutine.IsSet) particleRoutine = particleHold.Start(sound_Name);
     }
 
     private void Stop_Particle()
@@ -238,57 +254,54 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
         var coverage = paintedGridPositions.Count / (float)allPossibleGridPositions.Count;
         if (coverage < fill_Percent) return;
         taskCompleted = true;
-        StartRoutine(fade.Restart());
+        fade.Start();
+        Stop_Sound();
+    }
+
+    // The work sound loops: a tool hidden or unloaded in the middle of a drag gets no drag end.
+    // Its guide arrow no longer lives under its picture, so it goes with the tool.
+    /// <inheritdoc/>
+    protected override void OnDisable()
+    {
+        Stop_Sound();
+        guideArrow?.SetActive(false);
+    }
+
+    private void Stop_Sound()
+    {
+        if (!soundStarted) return;
+        soundStarted = false;
         WorkSound.Stop(World, sound_Name);
+    }
+
+    private struct CoverFade
+    {
+        public Image? Image;
+        public Color From;
+        public float Elapsed;
     }
 
     /// <summary>
     /// The cover's fade: from 1 down to 0 alpha over <see cref="transitionDuration"/>, whatever the
     /// picture's own alpha was, then the worked object's name sent to <see cref="tool_Working_Objects"/>.
     /// </summary>
-    private sealed class Fade(Drag_And_Hide owner) : IEnumerator<Wait>
+    private RoutineStep Fade(ref CoverFade f, int stage)
     {
-        private Image? _image;
-        private Color _from;
-        private float _elapsed;
-        private int _state; // 0 ready, 1 fading, 2 over
-
-        public Wait Current => Wait.Frame;
-
-        object System.Collections.IEnumerator.Current => Current;
-
-        public Fade Restart()
+        if (stage == 0)
         {
-            _state = 0;
-            return this;
+            f.Image = uncoloredImageRect?.GetComponent<Image>();
+            f.From = f.Image?.Color ?? Color.White;
         }
-
-        public bool MoveNext()
+        if (f.Elapsed < transitionDuration)
         {
-            if (_state == 2) return false;
-            if (_state == 0)
-            {
-                _state = 1;
-                _image = owner.uncoloredImageRect?.GetComponent<Image>();
-                _from = _image?.Color ?? Color.White;
-                _elapsed = 0f;
-            }
-            if (_elapsed < owner.transitionDuration)
-            {
-                _elapsed += owner.Time.DeltaTime;
-                var t = Math.Clamp(_elapsed / owner.transitionDuration, 0f, 1f);
-                if (_image is not null) _image.Color = _from.WithAlpha(1f - t);
-                return true;
-            }
-            _state = 2;
-            if (_image is not null) _image.Color = _from.WithAlpha(0f);
-            owner.tool_Working_Objects?.SendMessage(owner.SceneObject.Name, owner.SceneObject);
-            return false;
+            f.Elapsed += Time.DeltaTime;
+            var t = Math.Clamp(f.Elapsed / transitionDuration, 0f, 1f);
+            if (f.Image is not null) f.Image.Color = f.From.WithAlpha(1f - t);
+            return RoutineStep.After(Wait.Frame, 1);
         }
-
-        public void Reset() => _state = 0;
-
-        public void Dispose() => _state = 2;
+        if (f.Image is not null) f.Image.Color = f.From.WithAlpha(0f);
+        tool_Working_Objects?.SendMessage(SceneObject.Name, SceneObject);
+        return RoutineStep.Done;
     }
 
     private IEnumerator<Wait> AnimateArrow()
@@ -304,8 +317,16 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
         }
         while (true)
         {
+            // Out of the way while the player works, back once they have been idle a while.
+            if (held || Time.GameClock - idleSince < guideIdleSeconds)
+            {
+                arrow.SetActive(false);
+                yield return Wait.Frame;
+                continue;
+            }
+            arrow.SetActive(true);
             var elapsed = 0f;
-            while (elapsed < 1f)
+            while (elapsed < 1f && !held)
             {
                 elapsed += Time.DeltaTime;
                 var t = Math.Clamp(elapsed / 1f, 0f, 1f);
@@ -313,7 +334,7 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
                 UiPlacement.PlacePivotAt(arrow, start + (end - start) * s);
                 yield return Wait.Frame;
             }
-            yield return Wait.Seconds(0.5f);
+            if (!held) yield return Wait.Seconds(0.5f);
         }
     }
 
@@ -321,52 +342,16 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
     /// The <c>Particle_After_Delay</c> routine: the work burst started, a hold of one second, then
     /// the routine over, also when it ends early with a hidden object, so a later stamp can start it again.
     /// </summary>
-    private sealed class ParticleHold(Drag_And_Hide owner) : IEnumerator<Wait>
+    private RoutineStep Particle_After_Delay(ref SoundName sound, int stage)
     {
-        private int _state; // 0 ready, 1 holding, 2 over
-
-        public Wait Current { get; private set; }
-
-        object System.Collections.IEnumerator.Current => Current;
-
-        public ParticleHold Restart()
+        if (stage == 0)
         {
-            _state = 0;
-            return this;
+            ParticleManager.Of(World).Instance?.PlayParticle(WorkSound.StartName(sound), SceneObject, true, 2f, null);
+            return RoutineStep.After(Wait.Seconds(1f), 1);
         }
-
-        public bool MoveNext()
-        {
-            switch (_state)
-            {
-                case 0:
-                    _state = 1;
-                    try
-                    {
-                        ParticleManager.Of(owner.World).Instance?.PlayParticle(WorkSound.StartName(owner.sound_Name), owner.SceneObject, true, 2f, null);
-                    }
-                    catch
-                    {
-                        Dispose();
-                        throw;
-                    }
-                    Current = Wait.Seconds(1f);
-                    return true;
-                case 1:
-                    Dispose();
-                    return false;
-                default:
-                    return false;
-            }
-        }
-
-        public void Reset() => _state = 0;
-
-        public void Dispose()
-        {
-            if (_state == 2) return;
-            _state = 2;
-            owner.particleRoutine = RoutineHandle.None;
-        }
+        particleRoutine = RoutineHandle.None;
+        return RoutineStep.Done;
     }
+
+    private void ParticleHoldStopped(ref SoundName sound) => particleRoutine = RoutineHandle.None;
 }

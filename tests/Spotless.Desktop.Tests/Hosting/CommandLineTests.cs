@@ -18,6 +18,8 @@ public class CommandLineTests
         { new[] { "--headless", "--autoplay-modes", "1" }, "headless autoplay modes=1" },
         { new[] { "--headless", "--no-ads" }, "headless no-ads" },
         { new[] { "--offline", "--require-internet" }, "window offline require-internet" },
+        { new[] { "--headless", "--autoplay", "--record", "run.rec" }, "headless autoplay record=run.rec" },
+        { new[] { "--replay", "run.rec", "--trace", "--seconds", "3" }, "window seconds=3 trace replay=run.rec" },
     };
 
     [Theory]
@@ -51,6 +53,11 @@ public class CommandLineTests
         { new[] { "--x\u202Eevil\r" }, "unknown option: --x\\u202Eevil\\x0D" },
         { new[] { "--bench-render" }, "unknown option: --bench-render" },
         { new[] { "--sound-check" }, "unknown option: --sound-check" },
+        { new[] { "--record" }, "--record needs a value" },
+        { new[] { "--replay", "run.rec", "--autoplay" }, "--replay takes its run from the recording; leave out --autoplay" },
+        { new[] { "--replay", "run.rec", "--record", "again.rec" }, "--replay takes its run from the recording; leave out --record" },
+        { new[] { "--scene", "MainMenu", "--replay", "run.rec" }, "--replay takes its run from the recording; leave out --scene" },
+        { new[] { "--no-ads", "--replay", "run.rec" }, "--replay takes its run from the recording; leave out --no-ads" },
     };
 
     [Fact]
@@ -93,6 +100,8 @@ public class CommandLineTests
         if (o.NoAds) parts.Add("no-ads");
         if (o.Offline) parts.Add("offline");
         if (o.RequireInternet) parts.Add("require-internet");
+        if (o.RecordPath is not null) parts.Add($"record={o.RecordPath}");
+        if (o.ReplayPath is not null) parts.Add($"replay={o.ReplayPath}");
         if (o.Help) parts.Add("help");
         return string.Join(' ', parts);
     }

@@ -37,7 +37,7 @@ public static class GameSetup
         // Adverts and analytics are local: the house ad service and an event file in the data folder.
         if (!options.NoAds)
         {
-            world.AdService = new LocalAdService(world, HouseAds.Art, AdFillPolicy.Load(host.DataDirectory, world.Log), host.Pins?.AdsRandom());
+            world.AdService = new LocalAdService(world, HouseAds.For(world), AdFillPolicy.Load(host.DataDirectory, world.Log), host.Pins?.AdsRandom());
             world.Analytics = new LocalAnalyticsClient(host.DataDirectory, world.Log);
         }
         // Saved on a worker, so no frame waits on the disk; each save checks the folder is still this run's.

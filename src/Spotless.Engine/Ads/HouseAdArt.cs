@@ -26,4 +26,11 @@ public sealed record HouseAdArt
 
     /// <summary>The close button.</summary>
     public required string Close { get; init; }
+
+    /// <summary>
+    /// Puts each text the service writes into the player's language: the creatives' lines and its
+    /// own words (<see cref="HouseAdLayer.CloseInFormat"/>, <see cref="HouseAdLayer.RewardInFormat"/>,
+    /// <see cref="HouseAdLayer.RewardEarned"/>), all given here in English. Without it they show as written.
+    /// </summary>
+    public Func<string, string>? Say { get; init; }
 }

@@ -29,9 +29,36 @@ public sealed class HouseAdLayer : Component, IKeyHolder
     public const float RewardSeconds = 5f;
 
     private static readonly Color Ink = new(0.14f, 0.22f, 0.36f);
-    private static readonly string[] CloseIn = Enumerable.Range(0, 10).Select(static s => $"Close in {s}").ToArray();
-    private static readonly string[] RewardIn = Enumerable.Range(0, 10).Select(static s => $"Reward in {s} s").ToArray();
-    private const string RewardEarned = "Reward earned! You can close this now";
+    /// <summary>The countdown to the close button, in English; {0} is the seconds left.</summary>
+    public const string CloseInFormat = "Close in {0}";
+
+    /// <summary>The countdown to a rewarded advert's reward, in English; {0} is the seconds left.</summary>
+    public const string RewardInFormat = "Reward in {0} s";
+
+    /// <summary>The line once the reward is granted, in English.</summary>
+    public const string RewardEarned = "Reward earned! You can close this now";
+
+    // The countdowns' ten texts, made again only when the language gives another format.
+    private readonly Countdown _closeIn = new(CloseInFormat), _rewardIn = new(RewardInFormat);
+
+    private sealed class Countdown(string english)
+    {
+        private readonly string[] _texts = new string[10];
+        private string? _madeFrom;
+
+        public string At(int second, Func<string, string>? say)
+        {
+            var format = say?.Invoke(english) ?? english;
+            if (!ReferenceEquals(format, _madeFrom))
+            {
+                for (var s = 0; s < _texts.Length; s++) _texts[s] = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, s);
+                _madeFrom = format;
+            }
+            return _texts[second];
+        }
+    }
+
+    private string Say(string english) => _service.Art.Say?.Invoke(english) ?? english;
 
     private readonly LocalAdService _service;
     private SceneObject? _screen;
@@ -103,7 +130,7 @@ public sealed class HouseAdLayer : Component, IKeyHolder
         if (ad.IsRewarded && !_rewardGranted && _elapsed >= RewardSeconds - 1e-4f)
         {
             _rewardGranted = true;
-            _timer!.Text = RewardEarned;
+            _timer!.Text = Say(RewardEarned);
             ad.OnReward?.Invoke(new AdReward("coins", 1));
         }
         var left = SecondsToClose;
@@ -120,7 +147,7 @@ public sealed class HouseAdLayer : Component, IKeyHolder
         var second = Math.Min(9, (int)MathF.Ceiling(left - 1e-3f));
         if (second == _shownSecond) return;
         _shownSecond = second;
-        _timer!.Text = ad.IsRewarded ? RewardIn[second] : CloseIn[second];
+        _timer!.Text = (ad.IsRewarded ? _rewardIn : _closeIn).At(second, _service.Art.Say);
     }
 
     internal void Open(HouseFullScreenAd ad)
@@ -133,8 +160,8 @@ public sealed class HouseAdLayer : Component, IKeyHolder
         _earlyPress = false;
         _shownSecond = -1;
         _picture!.Sprite = World.Assets.GetSprite(ad.Creative.Sprite);
-        _headline!.Text = ad.Creative.Headline;
-        _line!.Text = ad.Creative.Line;
+        _headline!.Text = Say(ad.Creative.Headline);
+        _line!.Text = Say(ad.Creative.Line);
         _timer!.Text = "";
         _close!.SceneObject.SetActive(CloseAfter(ad) <= 0f);
         screen.SetAsLastSibling();
@@ -222,8 +249,8 @@ public sealed class HouseAdLayer : Component, IKeyHolder
     internal void Fill(SceneObject view, HouseAdCreative creative)
     {
         view.GetComponent<Image>()!.Sprite = World.Assets.GetSprite(creative.Sprite);
-        view.FindChild("Headline")!.GetComponent<Label>()!.Text = creative.Headline;
-        view.FindChild("Line")!.GetComponent<Label>()!.Text = creative.Line;
+        view.FindChild("Headline")!.GetComponent<Label>()!.Text = Say(creative.Headline);
+        view.FindChild("Line")!.GetComponent<Label>()!.Text = Say(creative.Line);
     }
 
     private void Badge(SceneObject parent, Vector2 at, Vector2 size, float fontSize, Vector2 corner)

@@ -1,4 +1,6 @@
+using Spotless.Engine;
 using Spotless.Engine.Ads;
+using Spotless.Game.Text;
 
 namespace Spotless.Game.Ads;
 
@@ -27,4 +29,7 @@ public static class HouseAds
         Badge = "Ads/badge",
         Close = "Ads/close",
     };
+
+    /// <summary>The same, its texts in the language chosen in <paramref name="world"/>.</summary>
+    public static HouseAdArt For(World world) => Art with { Say = english => Strings.FromEnglish(world, english) };
 }

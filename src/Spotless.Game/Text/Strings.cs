@@ -55,6 +55,13 @@ public static class Strings
     /// <summary>The chosen language's code.</summary>
     public static string Language(World world) => Of(world).Code;
 
+    /// <summary>
+    /// A text written in English elsewhere (the house adverts' lines and controls) in the chosen
+    /// language: the English table's key for it, looked up in the chosen table; a text the English
+    /// table lacks is shown as it is.
+    /// </summary>
+    public static string FromEnglish(World world, string english) => Of(world).FromEnglish(english);
+
     /// <summary>Goes up by one each time the language changes, so a text can tell it is out of date cheaply.</summary>
     public static int Version(World world) => Of(world).Version;
 
@@ -134,6 +141,7 @@ public static class Strings
         private bool _known;
         private Dictionary<string, string> _chosen = new(StringComparer.Ordinal);
         private Dictionary<string, string>? _english;
+        private Dictionary<string, string>? _keyOfEnglish;
         private string[] _percents = Array.Empty<string>();
 
         public string Code { get; private set; } = English;
@@ -158,6 +166,16 @@ public static class Strings
             }
             if (_reported.Add(key)) world.Log.Warning($"no string table has \"{key}\"");
             return key;
+        }
+
+        public string FromEnglish(string english)
+        {
+            if (_keyOfEnglish is null)
+            {
+                _keyOfEnglish = new Dictionary<string, string>(StringComparer.Ordinal);
+                foreach (var (key, text) in English_()) _keyOfEnglish.TryAdd(text, key);
+            }
+            return _keyOfEnglish.TryGetValue(english, out var found) ? Get(found) : english;
         }
 
         public bool Has(string key) => _chosen.ContainsKey(key) || English_().ContainsKey(key);

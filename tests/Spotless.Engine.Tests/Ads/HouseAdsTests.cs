@@ -389,6 +389,30 @@ public sealed class HouseAdsTests
     }
 
     [Fact]
+    public void Every_text_the_layer_writes_goes_through_the_arts_language()
+    {
+        var said = new List<string>();
+        var service = new LocalAdService(_world, Art with { Say = english => { said.Add(english); return "<" + english + ">"; } },
+            new AdFillPolicy { LatencySeconds = 0.5 }, new Random(7));
+        var banner = service.CreateBanner("test-unit/banner", AdSize.Banner, AdPosition.Top);
+        banner.LoadAd(new AdRequest());
+        banner.Show();
+        IRewardedAd? ad = null;
+        service.LoadRewardedAd("test-unit/rewarded", new AdRequest(), (a, _) => ad = a);
+        _host.StepSeconds(0.6);
+        ad!.Show(_ => { });
+        var screen = service.Layer.SceneObject.FindChild("Full_Screen_Ad")!;
+        _host.StepSeconds(1);
+
+        Assert.Equal("<Reward in {0} s>".Replace("{0}", "4"), screen.FindChild("Timer")!.GetComponent<Label>()!.Text);
+        Assert.StartsWith("<", screen.FindChild("Creative")!.FindChild("Headline")!.GetComponent<Label>()!.Text);
+        Assert.Equal("<Banner>", BannerViews()[0].SceneObject.FindChild("Headline")!.GetComponent<Label>()!.Text);
+        _host.StepSeconds(HouseAdLayer.RewardSeconds);
+        Assert.Equal("<" + HouseAdLayer.RewardEarned + ">", screen.FindChild("Timer")!.GetComponent<Label>()!.Text);
+        Assert.Contains(HouseAdLayer.RewardInFormat, said);
+    }
+
+    [Fact]
     public void A_show_that_cannot_open_is_reported_as_a_failure_at_the_next_frame()
     {
         var service = Service(new AdFillPolicy { LatencySeconds = 0.1, FailToOpen = 1, Units = ["test-unit/interstitial"] });

@@ -1,7 +1,9 @@
 using System.Text.RegularExpressions;
 using Spotless.Engine;
 using Spotless.Engine.Persistence;
+using Spotless.Engine.Ads;
 using Spotless.Engine.UI;
+using Spotless.Game.Ads;
 using Spotless.Game.Flow;
 using Spotless.Game.Tests.Flow;
 using Spotless.Game.Text;
@@ -48,6 +50,27 @@ public sealed partial class StringTableTests
             asked.AddRange(LocalizedKey().Matches(File.ReadAllText(file)).Select(m => m.Groups[1].Value));
         Assert.True(asked.Count > 30, $"only {asked.Count} keys found");
         Assert.Empty(asked.Where(k => !english.ContainsKey(k)).Distinct());
+    }
+
+    [Fact]
+    public void Every_text_of_the_house_adverts_is_in_the_tables_and_shown_in_the_chosen_language()
+    {
+        var english = Table(Strings.English);
+        var art = HouseAds.Art;
+        var texts = art.Banners.Concat(art.Rectangles).Concat(art.FullScreens).SelectMany(c => new[] { c.Headline, c.Line })
+            .Concat([HouseAdLayer.CloseInFormat, HouseAdLayer.RewardInFormat, HouseAdLayer.RewardEarned]).ToList();
+        var keyOf = english.GroupBy(e => e.Value).ToDictionary(g => g.Key, g => g.First().Key);
+        Assert.DoesNotContain(texts, t => !keyOf.ContainsKey(t));
+
+        using var game = new ShippedGame();
+        game.Open("MainMenu");
+        foreach (var code in Strings.Languages)
+        {
+            Strings.SetLanguage(game.World, code);
+            var say = HouseAds.For(game.World).Say!;
+            var table = Table(code);
+            foreach (var text in texts) Assert.Equal(table[keyOf[text]], say(text));
+        }
     }
 
     [GeneratedRegex("\"type\": \"Localized_Text\", \"key\": \"([^\"]+)\"")]

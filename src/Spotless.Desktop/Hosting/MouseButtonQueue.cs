@@ -20,10 +20,17 @@ namespace Spotless.Desktop.Hosting;
 /// </remarks>
 internal static unsafe class MouseButtonQueue
 {
-    private const string SetCallback = "glfwSetMouseButtonCallback";
-    // Any function the library exports: its run-time address minus its table value is where
-    // the library was loaded.
-    private const string Landmark = "PollInputEvents";
+    /// <summary>The window layer's call that sets the button callback, found in the symbol table.</summary>
+    internal const string SetCallback = "glfwSetMouseButtonCallback";
+
+    /// <summary>
+    /// Any function the library exports: its run-time address minus its table value is where
+    /// the library was loaded.
+    /// </summary>
+    internal const string Landmark = "PollInputEvents";
+
+    /// <summary>The file name of raylib's library, as loaded and as shipped beside the executable.</summary>
+    internal const string LibraryFile = "libraylib.so";
     private const int LeftButton = 0;
     private const int ReleaseAction = 0;
     private const int PressAction = 1;
@@ -63,7 +70,7 @@ internal static unsafe class MouseButtonQueue
 
     private static Lookup Find()
     {
-        var path = LoadedLibraryPath("libraylib.so");
+        var path = LoadedLibraryPath(LibraryFile);
         if (path is null) return new Lookup(null, 0, 0, "raylib's library is not among the loaded ones");
         byte[] image;
         try

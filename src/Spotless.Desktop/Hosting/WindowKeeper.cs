@@ -56,8 +56,10 @@ internal sealed class WindowKeeper : IFullScreenSwitch
         if (p.FullScreen && !IsFullScreen) Raylib.ToggleBorderlessWindowed();
         _last = p;
         _saved = kept;
-        _log.Info($"window restored to {p.Width} x {p.Height} at {p.X}, {p.Y}{(p.FullScreen ? ", full screen" : "")}");
+        _log.Info($"window restored to {Describe(p)}");
     }
+
+    private static string Describe(WindowPlacement p) => $"{p.Width} x {p.Height} at {p.X}, {p.Y}{(p.FullScreen ? ", full screen" : "")}";
 
     /// <summary>Notes this frame's size and place; saves a change that has settled.</summary>
     public void Track()
@@ -87,7 +89,7 @@ internal sealed class WindowKeeper : IFullScreenSwitch
     {
         if (_saved == _last) return;
         // A failure is logged once and tried again at the next change, not every frame.
-        _last.Save(_folder, _log);
+        if (_last.Save(_folder, _log)) _log.Info($"window saved as {Describe(_last)}");
         _saved = _last;
     }
 }

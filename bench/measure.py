@@ -3,8 +3,11 @@
 window program. Runs on a private Xvfb display; each round runs every case once, so the cases
 share the machine's load. Prints medians.
 
-    python3 bench/measure.py [--rounds N] [--cache cold|warm] [--headless-runs N]
+    python3 bench/measure.py [--rounds N] [--cache cold|warm] [--headless-runs N] [--build NAME=PATH ...]
     python3 bench/measure.py --playthrough [--cache cold|warm]
+
+--build NAME=PATH adds another build of the game (the player build, say) to the start-up rounds,
+run beside the default one in each round, each with a cache of its own.
 
 --playthrough plays the whole game in the window with the built-in player instead, sampling the
 process's resident memory every 0.1 s, and prints each scene's load times on the main thread,
@@ -100,7 +103,10 @@ def main():
     ap.add_argument("--scenes", default="Splash,Mode_0_0")
     ap.add_argument("--playthrough", action="store_true")
     ap.add_argument("--cache-home", help="a cache folder kept between runs (a warm one is filled only once)")
+    ap.add_argument("--build", action="append", default=[], metavar="NAME=PATH",
+                    help="another build of the game to start beside the default one in each round")
     a = ap.parse_args()
+    builds = [("", GAME)] + [tuple(b.split("=", 1)) for b in a.build]
     xvfb, display = start_display()
     work = tempfile.mkdtemp(prefix="spotless-measure-")
     try:
@@ -114,19 +120,22 @@ def main():
         longs = {}
         for r in range(a.rounds):
             firsts["bare"].append(int(FIRST.search(run([BARE], env)).group(1)))
-            for scene in a.scenes.split(","):
-                if a.cache == "cold": shutil.rmtree(env["XDG_CACHE_HOME"], ignore_errors=True)
-                elif r == 0: run([GAME, "--trace", "--seconds", "1", "--scene", scene], env)
-                out = run([GAME, "--trace", "--seconds", "3", "--scene", scene], env)
-                m = FIRST.search(out)
-                firsts.setdefault(scene, []).append(int(m.group(1)) if m else -1)
-                for name, ms in READY.findall(out): ready.setdefault(name, []).append(float(ms))
-                for name, ms in LONG.findall(out): longs.setdefault(name, []).append(float(ms))
+            for build, game in builds:
+                # Each build keeps its own cache (their entries' folders differ by build anyway).
+                benv = dict(env, XDG_CACHE_HOME=env["XDG_CACHE_HOME"] + (f"-{build}" if build else ""))
+                for scene in a.scenes.split(","):
+                    if a.cache == "cold": shutil.rmtree(benv["XDG_CACHE_HOME"], ignore_errors=True)
+                    elif r == 0: run([game, "--trace", "--seconds", "1", "--scene", scene], benv)
+                    out = run([game, "--trace", "--seconds", "3", "--scene", scene], benv)
+                    m = FIRST.search(out)
+                    firsts.setdefault(scene + (f"@{build}" if build else ""), []).append(int(m.group(1)) if m else -1)
+                    for name, ms in READY.findall(out): ready.setdefault(name + (f"@{build}" if build else ""), []).append(float(ms))
+                    for name, ms in LONG.findall(out): longs.setdefault(name + (f"@{build}" if build else ""), []).append(float(ms))
         bare = statistics.median(firsts["bare"])
         print(f"cache: {a.cache}, rounds: {a.rounds}")
         for k, v in firsts.items():
             med = statistics.median(v)
-            print(f"first frame {k:10s} median {med:6.0f} ms  ({med / bare:4.2f}x bare)  runs {v}")
+            print(f"first frame {k:16s} median {med:6.0f} ms  ({med / bare:4.2f}x bare)  runs {v}")
         for k, v in ready.items():
             print(f"scene ready {k:10s} median {statistics.median(v):6.1f} ms  runs {v}")
         for k, v in longs.items():

@@ -6,8 +6,8 @@ namespace Spotless.Autoplay;
 
 /// <summary>
 /// What the player does while a full-screen advert is up: lets go of any tool it was working
-/// (the advert takes the pointer), waits out the countdown, then presses the close button
-/// where it shows, as a person would.
+/// (the advert takes the pointer), waits out the countdown and the advert's first second (whose
+/// presses it ignores), then presses the close button where it shows, as a person would.
 /// </summary>
 internal sealed class AdvertCloser
 {
@@ -30,7 +30,7 @@ internal sealed class AdvertCloser
             gesture.ReleaseNow();
             return true;
         }
-        if (gesture.Active || layer.CloseButton is not { } close || close.GetComponent<UiRect>() is not { } rect) return true;
+        if (gesture.Active || layer.IgnoresPresses || layer.CloseButton is not { } close || close.GetComponent<UiRect>() is not { } rect) return true;
         var at = ScreenLook.ScreenRect(world, rect).Center;
         if (!ScreenLook.Reaches(world, at, close.SceneObject)) return true;
         world.Log.Info($"autoplay: closing the advert in {world.Scenes.Current}");

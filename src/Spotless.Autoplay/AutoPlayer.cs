@@ -38,6 +38,7 @@ public sealed class AutoPlayer
     private const string FadePanelName = ObjectNames.Black_Fade_Panel;
     private const string Idle = "waiting for the scene to change";
     private const string NoTool = "waiting for a tool to work with";
+    private const string NoInternet = "waiting behind the no-internet overlay";
     private const string Done = "every mode cleared";
     private const string ExitPanelNo = "No on the exit panel";
     private const string SettingsGear = "the settings gear, to close the settings";
@@ -104,6 +105,13 @@ public sealed class AutoPlayer
     public InputSnapshot NextInput()
     {
         Watch();
+        // The no-internet overlay stops the game and takes no input: nothing to do but wait,
+        // on the watch's clock, which runs on real time while game time stands still.
+        if (NoInternetOverlayShowing())
+        {
+            Focus(NoInternet, NoInternet);
+            return _gesture.NextFrame();
+        }
         if (_adverts.Handle(_world, _gesture, ref _working)) return _gesture.NextFrame();
         if (_gesture.Active)
         {
@@ -299,6 +307,9 @@ public sealed class AutoPlayer
 
     // ----- waiting -----
 
+    private bool NoInternetOverlayShowing() =>
+        _world.FindComponent<Spotless.Game.Ads.AdsManager>()?.InterIsNotAvailImg is { ActiveInHierarchy: true };
+
     private bool FadeShowing() =>
         _world.Find(FadePanelName)?.GetComponent<Image>() is { IsLive: true } image && image.Alpha > 0.1f;
 
@@ -325,7 +336,8 @@ public sealed class AutoPlayer
         }
         var seconds = _world.Time.DeltaTime;
         _sincePress += seconds;
-        if (!_stuck.Tick(seconds)) return;
+        // Real time: a game held with time stopped is as stuck as any.
+        if (!_stuck.Tick(_world.Time.RealDeltaTime)) return;
         Stuck($"in scene {_scene ?? "(none)"}: {(_working ? "still working " + _stuck.What : _stuck.Doing)} for {StuckSeconds:0} s");
     }
 

@@ -8,8 +8,10 @@ public static class CommandLine
     /// <summary>Exit code for a command line we cannot use (sysexits' EX_USAGE).</summary>
     public const int UsageExitCode = ExitCodes.Usage;
 
-    /// <summary>The text printed by --help.</summary>
-    public const string Usage =
+    /// <summary>The text printed by --help: the version line, then the options and exit codes.</summary>
+    public static string Usage { get; } = BuildInfo.Banner + "\n" + Options;
+
+    private const string Options =
         """
         usage: Spotless [options]
           --headless             run without a window, stepping 1/60 s frames as fast as possible
@@ -32,18 +34,20 @@ public static class CommandLine
           --no-ads               no adverts, no ad log lines and no analytics file
           --offline              the internet counts as not reachable
           --require-internet     turn the adverts' no-internet check on (with --offline: its overlay)
+          --version              print the version and exit
           --help                 show this text
 
         exit codes:
           0   the run ended as asked
           1   no scene of the name given, or --sound-check-game failed
-          2   no display for a window run
+          2   no display for a window run, or the display went away during play
           3   no sound output (--sound-check)
           64  the command line cannot be used
           65  the game's data is damaged (the main menu or the managers cannot be built)
+          69  the display cannot give the window OpenGL (no GLX, too few colours)
           70  the built-in player got stuck (headless)
           73  the screenshot's folder cannot be made
-          74  the data folder cannot be made or used
+          74  the data folder cannot be made or used, or progress could not be saved by the quit
           75  the data folder is in use by another copy of the game
         """;
 
@@ -72,6 +76,7 @@ public static class CommandLine
                 case "--offline": options.Offline = true; break;
                 case "--require-internet": options.RequireInternet = true; break;
                 case "--help" or "-h": options.Help = true; break;
+                case "--version": options.Version = true; break;
                 case "--seconds":
                     if (!TakeSeconds(args, ref i, arg, out var seconds, out error)) return null;
                     options.Seconds = seconds;

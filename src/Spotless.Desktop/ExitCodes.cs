@@ -21,6 +21,9 @@ public static class ExitCodes
     /// <summary>The game's own data is damaged: the main menu, or the managers' template, cannot be built (EX_DATAERR).</summary>
     public const int DamagedGameData = 65;
 
+    /// <summary>The display cannot give the window an OpenGL context (no GLX, too few colours, out of resources) (EX_UNAVAILABLE).</summary>
+    public const int NoOpenGl = 69;
+
     /// <summary>The built-in player found itself stuck in a headless run (EX_SOFTWARE).</summary>
     public const int AutoplayStuck = 70;
 

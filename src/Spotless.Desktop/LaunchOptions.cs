@@ -59,4 +59,7 @@ public sealed class LaunchOptions
 
     /// <summary>Print usage and exit.</summary>
     public bool Help { get; set; }
+
+    /// <summary>Print the version and exit.</summary>
+    public bool Version { get; set; }
 }

@@ -8,6 +8,8 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        // A closed or full standard stream must neither crash the game nor catch its files' writes.
+        StandardStreams.Guard();
         DescriptorLimit.RaiseSoftLimit();
         var options = CommandLine.Parse(args, out var error);
         if (options is null)
@@ -21,6 +23,11 @@ internal static class Program
         // Warmed at once when the picture cache is empty, as nearly every picture is then to be
         // drawn; otherwise only by the first picture the cache lacks, so a run that draws none
         // never loads the library (15 MiB resident).
+        if (options.Version)
+        {
+            Console.Out.WriteLine(BuildInfo.Banner);
+            return 0;
+        }
         if (!options.Headless && !options.Help && Rendering.PictureCache.LooksEmpty(Rendering.PictureCache.DefaultRoot()))
             Rendering.SvgRasterizer.StartWarmUp();
         if (!options.Headless) MallocTuning.KeepLargeBlocksReturnable();
@@ -55,17 +62,26 @@ internal static class Program
         {
             return Report(fault);
         }
+        StandardStreams.ReportTo(host.World.Log);
         using var signals = StopSignals.Register(host);
+        var code = ExitCodes.Ok;
         try
         {
-            if (options.GameSoundCheck) return GameSoundCheck.Run(host);
-            return HeadlessRunner.Run(host);
+            code = options.GameSoundCheck ? GameSoundCheck.Run(host) : HeadlessRunner.Run(host);
         }
         finally
         {
             // However the run ended (quit, window closed, --seconds), flushed preferences are kept.
-            host.Shutdown();
+            code = Quit(host, code);
         }
+        return code;
+    }
+
+    // The run's own fault comes first; a clean run that could not save its progress ends with the store's.
+    private static int Quit(GameHost host, int code)
+    {
+        var saved = host.Shutdown();
+        return code == ExitCodes.Ok ? saved : code;
     }
 
     // The game boots on a worker while the main thread opens the window (a hundred milliseconds
@@ -80,20 +96,26 @@ internal static class Program
             return host;
         });
         StopSignals? signals = null;
+        var code = ExitCodes.Ok;
         try
         {
-            return WindowRunner.Run(booting, options, ready: host => signals = StopSignals.Register(host));
+            code = WindowRunner.Run(booting, options, ready: host =>
+            {
+                StandardStreams.ReportTo(host.World.Log);
+                signals = StopSignals.Register(host);
+            });
         }
         catch (StartupFault fault)
         {
-            return Report(fault);
+            code = Report(fault);
         }
         finally
         {
             signals?.Dispose();
             // However the run ended (quit, window closed, --seconds), flushed preferences are kept.
-            if (booting.IsCompletedSuccessfully) booting.Result.Shutdown();
+            if (booting.IsCompletedSuccessfully) code = Quit(booting.Result, code);
         }
+        return code;
     }
 
     private static int Report(StartupFault fault)

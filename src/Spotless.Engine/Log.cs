@@ -15,8 +15,8 @@ public enum LogLevel
 }
 
 /// <summary>
-/// The game's log: information, warning and error lines, sent to the host's trace, to any
-/// listeners (the command line's --trace) and, when a file is set, appended to that file.
+/// The game's log: information, warning and error lines, sent to any listeners (the command
+/// line's --trace) and, when a file is set, appended to that file; nowhere else (no system log).
 /// Safe to call from any thread.
 /// </summary>
 /// <remarks>
@@ -24,6 +24,9 @@ public enum LogLevel
 /// can be put on the run's own timeline. The file line is the trace line behind a wall-clock
 /// stamp: <c>2026-12-24T04:39:32.123Z 12.345 log warning text</c>, and scene loads
 /// (<see cref="Record"/>) as <c>... 12.345 scene Mode_0_1</c>.
+/// The file is kept to about <see cref="MaxFileBytes"/>: a file that would grow past it is
+/// renamed to the same name with <c>.1</c> added (replacing the copy before it) and a new one
+/// is begun, so the log holds this run's latest lines and the ones just before them.
 /// </remarks>
 public sealed class Log : IDisposable
 {
@@ -32,6 +35,16 @@ public sealed class Log : IDisposable
     private StreamWriter? _file;
     private string? _filePath;
     private Func<double>? _clock;
+    private long _fileBytes;
+
+    /// <summary>The size past which the file is begun again, its earlier lines kept as one copy (<c>.1</c>).</summary>
+    public const long MaxFileBytes = 1 << 20;
+
+    /// <summary>The size the file is kept to (<see cref="MaxFileBytes"/>; smaller in tests).</summary>
+    internal long FileLimit { get; set; } = MaxFileBytes;
+
+    /// <summary>The suffix of the one earlier copy kept.</summary>
+    public const string EarlierCopySuffix = ".1";
 
     /// <summary>
     /// The game seconds stamped on every line: the world sets it to its stepped clock. Read on the
@@ -90,8 +103,9 @@ public sealed class Log : IDisposable
     /// Appends every later line to the file at <paramref name="path"/> (created with its folder
     /// if missing), as <c>yyyy-MM-ddTHH:mm:ss.fffZ seconds log level text</c> (wall clock in UTC,
     /// then game seconds), each line flushed as it is written. A file opened before is closed. A
-    /// symbolic link at that path is not followed: the file is not opened. Never throws: returns false (and traces why)
-    /// when the file cannot be opened, and logging goes on without it.
+    /// symbolic link at that path is not followed: the file is not opened. A file already past
+    /// <see cref="MaxFileBytes"/> is kept as the earlier copy and a new one begun. Never throws:
+    /// returns false when the file cannot be opened (the caller says so), and logging goes on without it.
     /// </summary>
     public bool OpenFile(string path)
     {
@@ -103,21 +117,44 @@ public sealed class Log : IDisposable
             {
                 var folder = Path.GetDirectoryName(Path.GetFullPath(path));
                 if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-                // A link where the log should be is refused, never appended through.
-                var stream = Persistence.NoFollowFile.OpenAppend(path);
-                _file = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true, NewLine = "\n" };
-                _filePath = path;
-                return true;
+                OpenLocked(path);
+                if (_fileBytes >= FileLimit) BeginAgainLocked();
+                return _file is not null;
             }
-            catch (Exception e)
+            catch (Exception)
             {
-                System.Diagnostics.Trace.WriteLine($"[{LogLevel.Error}] log file {path} cannot be opened: {e.Message}");
+                CloseFileLocked();
                 return false;
             }
         }
     }
 
-    /// <summary>Closes the log file, if any. Lines still go to the trace and the listeners.</summary>
+    private void OpenLocked(string path)
+    {
+        // A link where the log should be is refused, never appended through.
+        var stream = Persistence.NoFollowFile.OpenAppend(path);
+        _fileBytes = stream.Length;
+        _file = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true, NewLine = "\n" };
+        _filePath = path;
+    }
+
+    // The file as it is becomes the earlier copy (a rename moves a link itself, never its target), and a new one is begun.
+    private void BeginAgainLocked()
+    {
+        var path = _filePath!;
+        CloseFileLocked();
+        try
+        {
+            File.Move(path, path + EarlierCopySuffix, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not kept to size rather than not kept at all: the file goes on growing.
+        }
+        OpenLocked(path);
+    }
+
+    /// <summary>Closes the log file, if any. Lines still go to the listeners.</summary>
     public void Dispose()
     {
         lock (_gate) CloseFileLocked();
@@ -149,9 +186,10 @@ public sealed class Log : IDisposable
     {
         lock (_gate)
         {
-            System.Diagnostics.Trace.WriteLine($"[{level}] {text}");
-            if (_file is not null) WriteFileLocked($"log {LevelName(level)} {OneLine(text)}");
+            var failure = _file is null ? null : WriteFileLocked($"log {LevelName(level)} {OneLine(text)}");
             foreach (var listener in _listeners) listener(level, text);
+            if (failure is not null)
+                foreach (var listener in _listeners) listener(LogLevel.Warning, failure);
         }
     }
 
@@ -164,24 +202,34 @@ public sealed class Log : IDisposable
     {
         lock (_gate)
         {
-            if (_file is not null) WriteFileLocked($"{kind} {OneLine(text)}");
+            var failure = _file is null ? null : WriteFileLocked($"{kind} {OneLine(text)}");
+            if (failure is not null)
+                foreach (var listener in _listeners) listener(LogLevel.Warning, failure);
         }
     }
 
-    private void WriteFileLocked(string line)
+    // Null when written; else the line that says the file is given up.
+    private string? WriteFileLocked(string line)
     {
         try
         {
             var wall = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
             var game = FormatTime(_clock?.Invoke() ?? 0);
+            var whole = $"{wall} {game} {line}\n";
+            var bytes = Encoding.UTF8.GetByteCount(whole);
+            if (_fileBytes > 0 && _fileBytes + bytes > FileLimit) BeginAgainLocked();
             // One call per line, so that a line reaches the file whole.
-            _file!.Write($"{wall} {game} {line}\n");
+            _file!.Write(whole);
+            _fileBytes += bytes;
+            return null;
         }
         catch (Exception e)
         {
-            // A log that cannot be written must not take the game down: say so once, then stop using the file.
-            System.Diagnostics.Trace.WriteLine($"[{LogLevel.Error}] log file {_filePath} cannot be written, no longer writing it: {e.Message}");
+            // A log that cannot be written must not take the game down: say so once (to the
+            // listeners: the terminal), then stop using the file.
+            var failure = $"log file {_filePath} cannot be written, no longer writing it: {e.Message}";
             CloseFileLocked();
+            return failure;
         }
     }
 

@@ -94,6 +94,39 @@ public sealed partial class World
     /// <summary>This frame's input.</summary>
     public InputSnapshot Input { get; private set; }
 
+    private readonly List<IKeyHolder> _keyHolders = new();
+
+    /// <summary>Adds something that takes the keys from the game while it is up (once per holder).</summary>
+    public void AddKeyHolder(IKeyHolder holder)
+    {
+        if (!_keyHolders.Contains(holder)) _keyHolders.Add(holder);
+    }
+
+    /// <summary>Removes a key holder; one never added is ignored.</summary>
+    public void RemoveKeyHolder(IKeyHolder holder) => _keyHolders.Remove(holder);
+
+    // The first holder that is up takes the frame's keys, and no component sees them in Input.
+    private void RouteKeys()
+    {
+        if (Input.Keys.Count == 0) return;
+        for (var i = 0; i < _keyHolders.Count; i++)
+        {
+            var holder = _keyHolders[i];
+            if (!holder.HoldsKeys) continue;
+            var keys = Input.Keys;
+            Input = Input with { Keys = default };
+            try
+            {
+                holder.TakeKeys(keys);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"key holder {holder} failed: {Messages.Describe(e)}");
+            }
+            return;
+        }
+    }
+
     /// <summary>Size of the screen (the game's viewport) in pixels.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
 
@@ -109,7 +142,7 @@ public sealed partial class World
     /// <summary>
     /// Runs one frame, in this fixed order:
     /// <list type="number">
-    /// <item>take the input snapshot and advance the clocks (log lines of the frame are stamped with the time it began);</item>
+    /// <item>take the input snapshot and advance the clocks (log lines of the frame are stamped with the time it began); a key holder that is up takes the frame's keys;</item>
     /// <item>scene-start step of every component that has not had it (components created during this frame start next frame);</item>
     /// <item>pointer events: press, drag begin/move, drop then drag end, click;</item>
     /// <item>per-frame steps of live components;</item>
@@ -124,6 +157,7 @@ public sealed partial class World
         Time.Advance(realSeconds);
         try
         {
+            RouteKeys();
             RunSceneStarts();
             Guard(_dispatchPointer, "pointer events");
             RunFrameSteps();

@@ -23,4 +23,16 @@ public static class SceneNames
     /// <summary>A level scene's name: "Mode_" + mode + "_" + level, in plain decimal.</summary>
     public static string Level(int mode, int level) =>
         string.Create(CultureInfo.InvariantCulture, $"{LevelPrefix}{mode}_{level}");
+
+    /// <summary>Reads a level scene's mode and level from its name; false for any other name.</summary>
+    public static bool TryParseLevel(string? scene, out int mode, out int level)
+    {
+        mode = level = -1;
+        if (scene is null || !scene.StartsWith(LevelPrefix, StringComparison.Ordinal)) return false;
+        var rest = scene.AsSpan(LevelPrefix.Length);
+        var cut = rest.IndexOf('_');
+        return cut > 0
+            && int.TryParse(rest[..cut], NumberStyles.None, CultureInfo.InvariantCulture, out mode)
+            && int.TryParse(rest[(cut + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out level);
+    }
 }

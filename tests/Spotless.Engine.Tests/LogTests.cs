@@ -71,7 +71,7 @@ public sealed partial class LogTests : IDisposable
     {
         const int threads = 8, perThread = 500;
         var path = _folder.File("spotless.log");
-        using var log = new Log();
+        using var log = new Log { FileLimit = long.MaxValue }; // Every line in one file, to count them.
         Assert.True(log.OpenFile(path));
         var heard = 0;
         log.AddListener((_, _) => Interlocked.Increment(ref heard));
@@ -138,7 +138,7 @@ public sealed partial class LogTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_file_write_is_swallowed_after_one_trace_line()
+    public void A_failing_file_write_is_swallowed_after_one_warning_to_the_listeners()
     {
         // Linux: a regular file every write to which fails ("invalid argument": it takes only a
         // digit). A device such as /dev/full is no longer opened at all.
@@ -149,18 +149,49 @@ public sealed partial class LogTests : IDisposable
         try
         {
             using var log = new Log();
-            var heard = 0;
-            log.AddListener((_, _) => heard++);
+            var heard = new List<(LogLevel Level, string Text)>();
+            log.AddListener((level, text) => heard.Add((level, text)));
             Assert.True(log.OpenFile(failing));
             for (var i = 0; i < 5; i++) log.Error($"line {i}");
-            Assert.Equal(5, heard);
+            Assert.Equal(5, heard.Count(l => l.Level == LogLevel.Error));
             Assert.Null(log.FilePath);
-            Assert.Single(trace.Lines);
+            Assert.Contains($"{failing} cannot be written", Assert.Single(heard, l => l.Level == LogLevel.Warning).Text);
+            // Nothing goes to the process's trace (and so to no system log).
+            Assert.Empty(trace.Lines);
         }
         finally
         {
             Trace.Listeners.Remove(trace);
         }
+    }
+
+    [Fact]
+    public void The_file_is_kept_to_its_limit_with_one_earlier_copy()
+    {
+        var path = _folder.File("spotless.log");
+        var earlier = path + Log.EarlierCopySuffix;
+        File.WriteAllText(earlier, "the copy before the last\n");
+        using var log = new Log { FileLimit = 1000 };
+        Assert.True(log.OpenFile(path));
+        for (var i = 0; i < 40; i++) log.Info($"line {i:00} {new string('x', 40)}");
+
+        Assert.InRange(new FileInfo(path).Length, 1, 1000);
+        Assert.InRange(new FileInfo(earlier).Length, 900, 1000);
+        var kept = ReadLines(earlier).Concat(ReadLines(path)).ToList();
+        Assert.All(kept, line => Assert.Matches(LinePattern(), line));
+        // The newest lines, in order and none missing, from wherever the copy begins.
+        Assert.EndsWith("line 39 " + new string('x', 40), kept[^1]);
+        var numbers = kept.Select(line => int.Parse(line.Split(' ')[5], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(Enumerable.Range(numbers[0], numbers.Count), numbers);
+
+        // A file found over the limit at the start of a run is set aside whole before the run writes.
+        log.Dispose();
+        File.WriteAllText(path, new string('y', 1500) + "\n");
+        using var next = new Log { FileLimit = 1000 };
+        Assert.True(next.OpenFile(path));
+        next.Info("new run");
+        Assert.Single(ReadLines(path));
+        Assert.Equal(1501, new FileInfo(earlier).Length);
     }
 
     [Fact]

@@ -111,7 +111,9 @@ public sealed class GameHost
     {
         try
         {
-            var folder = given is not null ? Path.GetFullPath(given) : DataFolders.Default();
+            var folders = given is null ? DataFolders.ForThisUser() : null;
+            var folder = given is not null ? Path.GetFullPath(given)
+                : folders!.Data ?? throw new StartupFault($"the data folder cannot be found: {folders.Problem}", ExitCodes.DataFolderUnusable);
             // From the environment or the working folder: a name that is not UTF-8 text cannot be reached as given.
             if (CommandLine.LostBytes(folder))
                 throw new StartupFault($"the data folder {CommandLine.Printable(folder)} cannot be used (its name holds bytes that are not UTF-8 text; "
@@ -250,14 +252,18 @@ public sealed class GameHost
     }
 
     /// <summary>
-    /// Ends the run: flushes the preference store, releases the app services and closes the log
-    /// file. Both runners call it, however the run ended.
+    /// Ends the run: waits for the preference store's last write and tries once more, releases
+    /// the app services and closes the log file. Both runners call it, however the run ended.
+    /// Returns <see cref="ExitCodes.Ok"/>, or <see cref="ExitCodes.DataFolderUnusable"/> (with
+    /// its line) when progress could not be saved and is lost with the quit.
     /// </summary>
-    public void Shutdown()
+    public int Shutdown()
     {
+        var code = ExitCodes.Ok;
         try
         {
-            World.Prefs?.Flush();
+            if (World.Prefs is { } prefs && !prefs.Close())
+                code = Fail($"the progress of this run could not be saved to {prefs.FilePath} ({prefs.TroubleReason}) and is lost", ExitCodes.DataFolderUnusable);
         }
         catch (Exception e)
         {
@@ -266,5 +272,9 @@ public sealed class GameHost
         (World.App as IDisposable)?.Dispose();
         World.Log.Dispose();
         _lock?.Dispose();
+        return code;
     }
+
+    /// <summary>The run's hold on its data folder, which the preference store checks before each save.</summary>
+    internal DataFolderLock? FolderLock => _lock;
 }

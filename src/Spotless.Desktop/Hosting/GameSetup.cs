@@ -28,7 +28,10 @@ public static class GameSetup
         var world = host.World;
         var logFile = Path.Combine(host.DataDirectory, LogFileName);
         // A link, a FIFO or a device there is refused, not opened; the run goes on with the log on the terminal only.
-        if (!world.Log.OpenFile(logFile)) world.Log.Warning($"the log file {logFile} cannot be opened (not a regular file, or out of reach); log lines go to the terminal only");
+        var opened = world.Log.OpenFile(logFile);
+        // Each run's lines in the file start with the build that wrote them.
+        world.Log.Info(BuildInfo.Banner);
+        if (!opened) world.Log.Warning($"the log file {logFile} cannot be opened (not a regular file, or out of reach); log lines go to the terminal only");
         var options = host.Options;
         world.App = new SystemAppServices(world.Log, offline: options.Offline) { Headless = options.Headless };
         // Adverts and analytics are local: the house ad service and an event file in the data folder.
@@ -37,6 +40,9 @@ public static class GameSetup
             world.AdService = new LocalAdService(world, HouseAds.Art, AdFillPolicy.Load(host.DataDirectory, world.Log));
             world.Analytics = new LocalAnalyticsClient(host.DataDirectory, world.Log);
         }
-        SpotlessGame.Boot(world, new PreferenceStore(host.DataDirectory, world.Log), withoutAds: options.NoAds, requireInternet: options.RequireInternet);
+        // Saved on a worker, so no frame waits on the disk; each save checks the folder is still this run's.
+        var store = new PreferenceStore(host.DataDirectory, world.Log) { FolderLock = host.FolderLock };
+        store.WriteInBackground();
+        SpotlessGame.Boot(world, store, withoutAds: options.NoAds, requireInternet: options.RequireInternet);
     }
 }

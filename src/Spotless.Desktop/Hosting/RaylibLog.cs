@@ -109,8 +109,21 @@ internal static unsafe class RaylibLog
         _ => LogLevel.Info,
     };
 
-    // va_list is handed on as the library passed it: a pointer on x86-64, and on 64-bit Arm a
-    // structure that both sides pass by reference.
-    [DllImport("libc.so.6", EntryPoint = "vsnprintf")]
-    private static extern int vsnprintf(byte* buffer, nuint size, sbyte* format, sbyte* args);
+    // va_list is handed on as the library passed it: a pointer on x86-64, Windows and macOS, and
+    // on Linux's 64-bit Arm a structure that both sides pass by reference. The C library's
+    // formatter is found by each system's name for it; where it is missing a message is dropped.
+    private static int vsnprintf(byte* buffer, nuint size, sbyte* format, sbyte* args) =>
+        Formatter != null ? Formatter(buffer, size, format, args) : throw new EntryPointNotFoundException("vsnprintf");
+
+    private static readonly delegate* unmanaged[Cdecl]<byte*, nuint, sbyte*, sbyte*, int> Formatter = FindFormatter();
+
+    private static delegate* unmanaged[Cdecl]<byte*, nuint, sbyte*, sbyte*, int> FindFormatter()
+    {
+        var (library, name) = OperatingSystem.IsWindows() ? ("msvcrt.dll", "_vsnprintf")
+            : OperatingSystem.IsMacOS() ? ("/usr/lib/libSystem.B.dylib", "vsnprintf")
+            : ("libc.so.6", "vsnprintf");
+        return NativeLibrary.TryLoad(library, out var handle) && NativeLibrary.TryGetExport(handle, name, out var address)
+            ? (delegate* unmanaged[Cdecl]<byte*, nuint, sbyte*, sbyte*, int>)address
+            : null;
+    }
 }

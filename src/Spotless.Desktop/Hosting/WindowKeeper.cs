@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Spotless.Engine;
+using Spotless.Engine.Persistence;
 using Spotless.Engine.Services;
 
 namespace Spotless.Desktop.Hosting;
@@ -11,8 +12,10 @@ namespace Spotless.Desktop.Hosting;
 /// drag of the window's edge is one write, and a crash loses at most that second) and at exit.
 /// Full screen is raylib's borderless full-screen window; the windowed size and place are kept
 /// meanwhile, so leaving full screen at the next launch gives the window back where it was.
+/// The file is written on a worker, so no frame waits on the disk; <see cref="Dispose"/> waits
+/// for the last write.
 /// </summary>
-internal sealed class WindowKeeper : IFullScreenSwitch
+internal sealed class WindowKeeper : IFullScreenSwitch, IDisposable
 {
     private const double SettleSeconds = 1.0;
     private readonly string _folder;
@@ -22,11 +25,15 @@ internal sealed class WindowKeeper : IFullScreenSwitch
     private WindowPlacement? _saved;
     private WindowPlacement _last;
     private double _changedAt;
+    private readonly BackgroundWrites _writes;
+    private readonly object _gate = new();
+    private WindowPlacement _toWrite;
 
     public WindowKeeper(string folder, Log log)
     {
         _folder = folder;
         _log = log;
+        _writes = new BackgroundWrites("window state writer", Write);
     }
 
     /// <inheritdoc/>
@@ -84,12 +91,23 @@ internal sealed class WindowKeeper : IFullScreenSwitch
         if (_saved != _last && time - _changedAt >= SettleSeconds) Save();
     }
 
-    /// <summary>Saves the placement now if it differs from the file's.</summary>
+    /// <summary>Has the placement saved (on the worker) if it differs from the file's.</summary>
     public void Save()
     {
         if (_saved == _last) return;
         // A failure is logged once and tried again at the next change, not every frame.
-        if (_last.Save(_folder, _log)) _log.Info($"window saved as {Describe(_last)}");
+        lock (_gate) _toWrite = _last;
+        _writes.Request();
         _saved = _last;
+    }
+
+    /// <summary>Waits for the last save asked for, then ends the worker.</summary>
+    public void Dispose() => _writes.Dispose();
+
+    private void Write()
+    {
+        WindowPlacement placement;
+        lock (_gate) placement = _toWrite;
+        if (placement.Save(_folder, _log)) _log.Info($"window saved as {Describe(placement)}");
     }
 }

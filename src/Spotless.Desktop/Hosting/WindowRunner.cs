@@ -36,8 +36,11 @@ public static class WindowRunner
     /// <summary>A frame whose step, preparation and drawing take longer than this is logged (a visible hitch).</summary>
     private const double LongFrameMs = 25;
 
-    /// <summary>Whether an X display (XWayland included) is named in DISPLAY and answers.</summary>
-    public static bool HasDisplay() => X11Display.CanOpen();
+    /// <summary>
+    /// Whether a window can be opened: on Linux, an X display (XWayland included) is named in
+    /// DISPLAY and answers; Windows and macOS always have their desktop.
+    /// </summary>
+    public static bool HasDisplay() => !OperatingSystem.IsLinux() || X11Display.CanOpen();
 
     /// <summary>Opens the window and runs until it closes or the host says stop; returns the exit code.</summary>
     public static int Run(GameHost host) => Run(Task.FromResult(host), host.Options);
@@ -52,6 +55,13 @@ public static class WindowRunner
         if (launch.ScreenshotPath is { } shot && ScreenshotFolderProblem(shot) is { } problem)
             return booting.GetAwaiter().GetResult().Fail(problem, ExitCodes.CannotCreateOutput);
         if (!HasDisplay()) return NoDisplay();
+        // raylib does not survive a window or context it could not make: asked first (of the X
+        // display, on the check's connection, which is held until the window has its own).
+        if (OperatingSystem.IsLinux() && X11Display.OpenGlProblem() is { } noGl)
+        {
+            X11Display.Release();
+            return booting.GetAwaiter().GetResult().Fail(NoOpenGlLine(noGl), ExitCodes.NoOpenGl);
+        }
         RaylibLog.Hold(launch.Trace ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(InitialWidth, InitialHeight, "Spotless");
@@ -74,7 +84,24 @@ public static class WindowRunner
         var log = world.Log;
         var options = host.Options;
         RaylibLog.Route(log, options.Trace ? TraceLogLevel.Info : TraceLogLevel.Error);
-        if (!Raylib.IsWindowReady()) return NoDisplay();
+        if (!Raylib.IsWindowReady()) return host.Fail(NoOpenGlLine("the window could not be made"), ExitCodes.NoOpenGl);
+        if (OperatingSystem.IsLinux())
+        {
+            if (X11Display.CurrentGlVersion() is not { } glVersion)
+            {
+                Raylib.CloseWindow();
+                return host.Fail(NoOpenGlLine("the window has no current OpenGL context"), ExitCodes.NoOpenGl);
+            }
+            log.Info($"OpenGL {glVersion}");
+            // A display that goes away ends the run as a quit would: saved, one line, exit 2.
+            X11Display.OnLost(() =>
+            {
+                var code = host.Fail($"the display {X11Display.Name} went away; the game has quit", ExitCodes.NoDisplay);
+                host.Shutdown();
+                return code;
+            });
+        }
+        WindowIcon.Set(log);
         if (!host.LoadFirstScene())
         {
             Raylib.CloseWindow();
@@ -194,6 +221,7 @@ public static class WindowRunner
                     + $"{renderer.TextureCount} textures");
             }
             keeper.Save();
+            keeper.Dispose();
             renderer.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();
@@ -270,6 +298,8 @@ public static class WindowRunner
         }
         return keys;
     }
+
+    private static string NoOpenGlLine(string why) => $"could not start OpenGL on display {X11Display.Name}: {why}";
 
     private static int NoDisplay()
     {

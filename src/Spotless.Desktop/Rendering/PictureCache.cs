@@ -1,6 +1,8 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Hashing;
 using System.Text;
+using K4os.Compression.LZ4;
 using Spotless.Engine;
 using Spotless.Engine.Persistence;
 
@@ -8,12 +10,15 @@ namespace Spotless.Desktop.Rendering;
 
 /// <summary>
 /// Finished pixels on disk (<see cref="PixelLevels"/>: edge bleed done, mipmaps made), one file
-/// per picture, size and build, so a picture is rasterised once rather than at every launch.
-/// An entry's name and header hold a key made of the picture's text, the pixel size and
-/// everything else that shapes the pixels; the data carries a checksum. A missing entry is a
-/// plain miss; a truncated, damaged or foreign one is reported with one warning and rebuilt.
-/// Entries are written to a new file of an unpredictable name, never through a link, and then
-/// renamed into place, so a reader sees a whole entry or none. Safe to use from several threads.
+/// per picture and size, so a picture is rasterised once rather than at every launch. Each build
+/// keeps its entries in a folder of its own (<see cref="BuildFolderName"/>); opening the cache
+/// removes the folders of other builds and temporary files a killed run left behind. An entry's
+/// name and header hold a key made of the picture's text, the pixel size and everything else
+/// that shapes the pixels; its pixels are LZ4-compressed and carry a checksum. A missing entry
+/// is a plain miss; a truncated, damaged or foreign one, or one whose header states another
+/// size than the one asked for, is reported with one warning and rebuilt. Entries are written
+/// to a new file of an unpredictable name, never through a link, and then renamed into place,
+/// so a reader sees a whole entry or none. Safe to use from several threads and processes.
 /// </summary>
 internal sealed class PictureCache
 {
@@ -21,14 +26,31 @@ internal sealed class PictureCache
     public const string FolderName = "pictures";
 
     // Bump when the layout of an entry or the way pixels are made changes.
-    private const int FormatVersion = 2;
-    private static readonly byte[] Magic = "SPOTPIX2"u8.ToArray();
+    private const int FormatVersion = 3;
+    private static readonly byte[] Magic = "SPOTPIX3"u8.ToArray();
 
     // An entry's header: the magic, the key, width, height and levels (int32), the pixel data's
-    // length (int64) and its checksum (uint64), all little-endian.
+    // length (int64), its checksum (uint64) and the compressed length that follows (int64), all
+    // little-endian.
     private const int KeySize = 16;
     private const int KeyAt = 8, WidthAt = KeyAt + KeySize, HeightAt = WidthAt + 4, LevelsAt = HeightAt + 4;
-    private const int LengthAt = LevelsAt + 4, ChecksumAt = LengthAt + 8, HeaderSize = ChecksumAt + 8;
+    private const int LengthAt = LevelsAt + 4, ChecksumAt = LengthAt + 8, StoredAt = ChecksumAt + 8, HeaderSize = StoredAt + 8;
+
+    private const string EntrySuffix = ".pixels", TempSuffix = ".tmp";
+
+    /// <summary>
+    /// A temporary file older than this is a write that never finished (its process was killed
+    /// between the write and the rename); a younger one may be another running copy's.
+    /// </summary>
+    internal static readonly TimeSpan StaleAfter = TimeSpan.FromMinutes(1);
+
+    // The drawing libraries' versions, read from this assembly's references rather than from
+    // their types, so that keying a picture never loads them. Declared before the build's folder
+    // name, which is made from it (static fields are set in the order they are written).
+    private static readonly string LibraryVersions = string.Join("|", typeof(PictureCache).Assembly.GetReferencedAssemblies()
+        .Where(a => a.Name is "Svg.Skia" or "SkiaSharp")
+        .OrderBy(a => a.Name, StringComparer.Ordinal)
+        .Select(a => $"{a.Name} {a.Version}"));
 
     private readonly Log _log;
     private int _writeWarned;
@@ -39,38 +61,50 @@ internal sealed class PictureCache
         _log = log;
     }
 
-    /// <summary>The folder holding the entries.</summary>
+    /// <summary>The folder holding this build's entries.</summary>
     public string Folder { get; }
 
     /// <summary>
-    /// The user's cache folder for the game: <c>$XDG_CACHE_HOME/spotless</c>, else
-    /// <c>~/.cache/spotless</c> (a relative XDG_CACHE_HOME is ignored, as XDG says).
+    /// This build's folder below <see cref="FolderName"/>: the game's version and a short hash of
+    /// the entry format and the drawing libraries' versions, so a build never reads another's
+    /// entries and an updated game finds the old ones to remove.
     /// </summary>
-    public static string DefaultRoot()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, DataFolders.AppFolderName);
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
-        return Path.Combine(home, ".cache", DataFolders.AppFolderName);
-    }
+    public static string BuildFolderName { get; } =
+        $"{BuildInfo.Version}-{XxHash3.HashToUInt64(Encoding.UTF8.GetBytes($"{FormatVersion}|{LibraryVersions}")):x16}";
 
     /// <summary>
-    /// Opens (creating) the cache below <paramref name="root"/>; null, with one warning, when the
-    /// folder cannot be made or is reached through a link. The game then rasterises every launch.
+    /// The user's cache folder for the game (see <see cref="DataFolders"/>): on Linux
+    /// <c>$XDG_CACHE_HOME/spotless</c>, else <c>~/.cache/spotless</c>; null when there is no
+    /// usable home folder, and the pictures are then not cached.
     /// </summary>
-    public static PictureCache? Open(string root, Log log)
+    public static string? DefaultRoot() => DataFolders.ForThisUser().Cache;
+
+    /// <summary>
+    /// Opens (creating) the cache below <paramref name="root"/>, then tidies it on a worker:
+    /// other builds' folders and stale temporary files go. Null, with one warning, when the root
+    /// is null or the folder cannot be made or is reached through a link. The game then
+    /// rasterises every launch.
+    /// </summary>
+    public static PictureCache? Open(string? root, Log log)
     {
-        var folder = Path.Combine(Path.GetFullPath(root), FolderName);
+        if (root is null)
+        {
+            log.Warning("there is no cache folder (no usable home folder); pictures are not cached");
+            return null;
+        }
+        var all = Path.Combine(Path.GetFullPath(root), FolderName);
+        var folder = Path.Combine(all, BuildFolderName);
         try
         {
             Directory.CreateDirectory(folder);
-            if (IsLink(root) || IsLink(folder))
+            if (IsLink(root) || IsLink(all) || IsLink(folder))
             {
                 log.Warning($"picture cache {folder} is reached through a link; pictures are not cached");
                 return null;
             }
-            return new PictureCache(folder, log);
+            var cache = new PictureCache(folder, log);
+            cache.Tidying = Task.Run(() => cache.Tidy(all, DateTime.UtcNow - StaleAfter));
+            return cache;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -79,16 +113,57 @@ internal sealed class PictureCache
         }
     }
 
+    /// <summary>The start's tidying of the cache folder, done on a worker (tests wait on it).</summary>
+    internal Task Tidying { get; private set; } = Task.CompletedTask;
+
+    // Removes what no reader of this build will look at: other builds' folders (a link among
+    // them is removed itself, never followed), files of the flat layout earlier builds used, and
+    // temporary files older than the cut-off. Tidying only: a failure leaves the file for next time.
+    private void Tidy(string all, DateTime staleBefore)
+    {
+        try
+        {
+            var removed = 0;
+            foreach (var entry in new DirectoryInfo(all).EnumerateFileSystemInfos())
+            {
+                if (entry.Name == BuildFolderName) continue;
+                removed += TryRemove(entry) ? 1 : 0;
+            }
+            foreach (var temp in new DirectoryInfo(Folder).EnumerateFiles("*" + TempSuffix))
+                if (temp.LastWriteTimeUtc < staleBefore) removed += TryRemove(temp) ? 1 : 0;
+            if (removed > 0) _log.Info($"picture cache: removed {removed} entries of other builds or unfinished writes");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Info($"picture cache {all} could not be tidied ({e.Message})");
+        }
+    }
+
+    private static bool TryRemove(FileSystemInfo entry)
+    {
+        try
+        {
+            if (entry is DirectoryInfo folder && folder.LinkTarget is null) folder.Delete(recursive: true);
+            else entry.Delete();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>
     /// Whether the cache below <paramref name="root"/> holds no entry yet (a first run, or one
     /// after the folder was deleted): then nearly every picture is to be drawn.
     /// </summary>
-    public static bool LooksEmpty(string root)
+    public static bool LooksEmpty(string? root)
     {
+        if (root is null) return true;
         try
         {
-            var folder = Path.Combine(root, FolderName);
-            return !Directory.Exists(folder) || !Directory.EnumerateFiles(folder, "*.pixels").Any();
+            var folder = Path.Combine(root, FolderName, BuildFolderName);
+            return !Directory.Exists(folder) || !Directory.EnumerateFiles(folder, "*" + EntrySuffix).Any();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -110,20 +185,18 @@ internal sealed class PictureCache
         return hash.GetCurrentHash();
     }
 
-    // The drawing libraries' versions, read from this assembly's references rather than from
-    // their types, so that keying a picture never loads them.
-    private static readonly string LibraryVersions = string.Join("|", typeof(PictureCache).Assembly.GetReferencedAssemblies()
-        .Where(a => a.Name is "Svg.Skia" or "SkiaSharp")
-        .OrderBy(a => a.Name, StringComparer.Ordinal)
-        .Select(a => $"{a.Name} {a.Version}"));
 
-    private string PathOf(byte[] key) => Path.Combine(Folder, Convert.ToHexStringLower(key) + ".pixels");
+    private string PathOf(byte[] key) => Path.Combine(Folder, Convert.ToHexStringLower(key) + EntrySuffix);
 
-    /// <summary>The entry for <paramref name="key"/>, or null when there is none or it is unusable (warned).</summary>
-    public PixelLevels? TryRead(byte[] key, string name)
+    /// <summary>
+    /// The entry for <paramref name="key"/>, drawn <paramref name="width"/> by
+    /// <paramref name="height"/>, or null when there is none or it is unusable (warned).
+    /// </summary>
+    public PixelLevels? TryRead(byte[] key, string name, int width, int height)
     {
         var path = PathOf(key);
         PixelLevels? pixels = null;
+        byte[]? stored = null;
         try
         {
             var info = new FileInfo(path);
@@ -135,31 +208,40 @@ internal sealed class PictureCache
             Span<byte> head = stackalloc byte[HeaderSize];
             if (size < HeaderSize || RandomAccess.Read(file, head, 0) != HeaderSize || !head[..8].SequenceEqual(Magic)) return Damaged(name, "not an entry");
             if (!head.Slice(KeyAt, KeySize).SequenceEqual(key)) return Damaged(name, "written for other content");
-            var width = BinaryPrimitives.ReadInt32LittleEndian(head[WidthAt..]);
-            var height = BinaryPrimitives.ReadInt32LittleEndian(head[HeightAt..]);
+            var entryWidth = BinaryPrimitives.ReadInt32LittleEndian(head[WidthAt..]);
+            var entryHeight = BinaryPrimitives.ReadInt32LittleEndian(head[HeightAt..]);
             var levels = BinaryPrimitives.ReadInt32LittleEndian(head[LevelsAt..]);
             var length = BinaryPrimitives.ReadInt64LittleEndian(head[LengthAt..]);
             var checksum = BinaryPrimitives.ReadUInt64LittleEndian(head[ChecksumAt..]);
-            if (width <= 0 || height <= 0 || width > SvgRasterizer.MaxSide || height > SvgRasterizer.MaxSide
-                || length != PixelLevels.ByteCount(width, height, out var expectedLevels) || levels != expectedLevels)
+            var storedLength = BinaryPrimitives.ReadInt64LittleEndian(head[StoredAt..]);
+            if (entryWidth != width || entryHeight != height)
+                return Damaged(name, $"it states {entryWidth} x {entryHeight}, not the {width} x {height} asked for");
+            if (length != PixelLevels.ByteCount(width, height, out var expectedLevels) || levels != expectedLevels
+                || storedLength <= 0 || storedLength > LZ4Codec.MaximumOutputSize((int)length))
                 return Damaged(name, "its header does not add up");
-            if (size != HeaderSize + length) return Damaged(name, "truncated");
-            pixels = new PixelLevels(width, height);
-            var data = pixels.Data;
+            if (size != HeaderSize + storedLength) return Damaged(name, "truncated");
+            stored = ArrayPool<byte>.Shared.Rent((int)storedLength);
+            var compressed = stored.AsSpan(0, (int)storedLength);
             var done = 0;
-            while (done < data.Length)
+            while (done < compressed.Length)
             {
-                var read = RandomAccess.Read(file, data[done..], HeaderSize + done);
+                var read = RandomAccess.Read(file, compressed[done..], HeaderSize + done);
                 if (read <= 0) break;
                 done += read;
             }
-            if (done != data.Length) return Discard(ref pixels, name, "truncated");
-            if (XxHash3.HashToUInt64(data) != checksum) return Discard(ref pixels, name, "its pixels do not match their checksum");
+            if (done != compressed.Length) return Damaged(name, "truncated");
+            pixels = new PixelLevels(width, height);
+            if (LZ4Codec.Decode(compressed, pixels.Data) != pixels.Data.Length) return Discard(ref pixels, name, "its pixels do not unpack");
+            if (XxHash3.HashToUInt64(pixels.Data) != checksum) return Discard(ref pixels, name, "its pixels do not match their checksum");
             return pixels;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return Discard(ref pixels, name, e.Message);
+        }
+        finally
+        {
+            if (stored is not null) ArrayPool<byte>.Shared.Return(stored);
         }
     }
 
@@ -180,23 +262,27 @@ internal sealed class PictureCache
     public void Write(byte[] key, PixelLevels pixels)
     {
         var final = PathOf(key);
-        var temp = Path.Combine(Folder, "." + Path.GetRandomFileName() + ".tmp");
+        var temp = Path.Combine(Folder, "." + Path.GetRandomFileName() + TempSuffix);
+        var data = pixels.Data;
+        var stored = ArrayPool<byte>.Shared.Rent(HeaderSize + LZ4Codec.MaximumOutputSize(data.Length));
         try
         {
-            var header = new byte[HeaderSize];
-            Magic.CopyTo(header, 0);
-            key.CopyTo(header, KeyAt);
-            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(WidthAt), pixels.Width);
-            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(HeightAt), pixels.Height);
-            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(LevelsAt), pixels.Levels);
-            BinaryPrimitives.WriteInt64LittleEndian(header.AsSpan(LengthAt), pixels.Data.Length);
-            BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(ChecksumAt), XxHash3.HashToUInt64(pixels.Data));
+            // The fast level: pictures are large flat areas and gradients, which pack several
+            // times over even so, and unpacking runs at memory speed.
+            var storedLength = LZ4Codec.Encode(data, stored.AsSpan(HeaderSize), LZ4Level.L00_FAST);
+            if (storedLength <= 0) throw new IOException("the pixels could not be packed");
+            var header = stored.AsSpan(0, HeaderSize);
+            Magic.CopyTo(header);
+            key.CopyTo(header[KeyAt..]);
+            BinaryPrimitives.WriteInt32LittleEndian(header[WidthAt..], pixels.Width);
+            BinaryPrimitives.WriteInt32LittleEndian(header[HeightAt..], pixels.Height);
+            BinaryPrimitives.WriteInt32LittleEndian(header[LevelsAt..], pixels.Levels);
+            BinaryPrimitives.WriteInt64LittleEndian(header[LengthAt..], data.Length);
+            BinaryPrimitives.WriteUInt64LittleEndian(header[ChecksumAt..], XxHash3.HashToUInt64(data));
+            BinaryPrimitives.WriteInt64LittleEndian(header[StoredAt..], storedLength);
             // CreateNew fails on anything already there, a planted link included.
-            using (var file = NoFollowFile.CreateNew(temp, 1 << 16))
-            {
-                file.Write(header);
-                file.Write(pixels.Data);
-            }
+            using (var file = NoFollowFile.CreateNew(temp))
+                file.Write(stored, 0, HeaderSize + storedLength);
             // A rename replaces whatever sits at the final name (a link itself, not its target).
             File.Move(temp, final, overwrite: true);
         }
@@ -205,6 +291,10 @@ internal sealed class PictureCache
             TryDelete(temp);
             if (Interlocked.Exchange(ref _writeWarned, 1) == 0)
                 _log.Warning($"picture cache {Folder} could not be written ({e.Message}); pictures will be drawn again next time");
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(stored);
         }
     }
 

@@ -103,7 +103,7 @@ public sealed class PictureLoader
     {
         try
         {
-            if (_cache?.TryRead(picture.Key, picture.Name) is { } cached) return cached;
+            if (_cache?.TryRead(picture.Key, picture.Name, picture.Width, picture.Height) is { } cached) return cached;
             Interlocked.Increment(ref _misses);
             if (SvgRasterizer.DrawLevels(picture.Text, (picture.Width, picture.Height)) is not { } levels)
             {

@@ -10,9 +10,10 @@ namespace Spotless.Engine.Ads;
 ///   "initialisationFails": false, "units": ["test-unit/interstitial"] }
 /// </code>
 /// <c>fill</c> and <c>failToOpen</c> are shares from 0 to 1 and apply to the units the policy
-/// governs: every unit outside "test-unit/" unless <c>units</c> names units (or prefixes ending
-/// in "/") of its own. Test units it does not govern always fill. The latency and the frequency
-/// cap (no full-screen fill within that many seconds of the last full-screen show) apply to all.
+/// governs: every unit the game asks for (its own "test-unit/" ones included) unless
+/// <c>units</c> names units (or prefixes ending in "/"); then only those, and the others always
+/// fill and open. The latency and the frequency cap (no full-screen fill within that many
+/// seconds of the last full-screen show) apply to all.
 /// </summary>
 public sealed record AdFillPolicy
 {
@@ -40,13 +41,13 @@ public sealed record AdFillPolicy
     /// <summary>Whether initialisation completes without a status.</summary>
     public bool InitialisationFails { get; init; }
 
-    /// <summary>Units (or prefixes ending in "/") the fill and open shares govern; null: every non-test unit.</summary>
+    /// <summary>Units (or prefixes ending in "/") the fill and open shares govern; null: every unit.</summary>
     public IReadOnlyList<string>? Units { get; init; }
 
     /// <summary>Whether the fill and open shares apply to <paramref name="unitId"/>.</summary>
     public bool Governs(string unitId)
     {
-        if (Units is null) return !unitId.StartsWith(TestUnitPrefix, StringComparison.Ordinal);
+        if (Units is null) return true;
         foreach (var u in Units)
         {
             if (u == unitId) return true;

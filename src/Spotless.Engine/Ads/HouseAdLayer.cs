@@ -10,11 +10,18 @@ namespace Spotless.Engine.Ads;
 /// the full-screen advert, which covers the screen with a backdrop that takes every press
 /// while it is up. An interstitial offers its close button after <see cref="InterstitialCloseSeconds"/>,
 /// an app-open advert at once; a rewarded format counts down <see cref="RewardSeconds"/>, grants
-/// the reward, then offers close. A click on the creative is reported and opens nothing. Its
-/// frame step also runs the service's main-thread queue and due answers. Times are real time.
+/// the reward, then offers close. A click on the creative is reported and opens nothing. Presses
+/// in the advert's first <see cref="PressGuardSeconds"/> are ignored, as they were most likely
+/// meant for the screen it came up over. While an advert is up it takes every key from the game;
+/// Esc closes it where its close button is offered. An advert destroyed while it shows closes as
+/// if its close button were pressed. Its frame step also runs the service's main-thread queue and
+/// due answers. Times are real time.
 /// </summary>
-public sealed class HouseAdLayer : Component
+public sealed class HouseAdLayer : Component, IKeyHolder
 {
+    /// <summary>Real seconds after an advert appears during which presses on it are ignored.</summary>
+    public const float PressGuardSeconds = 1f;
+
     /// <summary>Real seconds before an interstitial can be closed.</summary>
     public const float InterstitialCloseSeconds = 3f;
 
@@ -34,6 +41,8 @@ public sealed class HouseAdLayer : Component
     private HouseFullScreenAd? _ad;
     private float _elapsed;
     private bool _impressionSent, _rewardGranted;
+    // A press that came down in the guard second: its click, whenever it comes, is ignored.
+    private bool _earlyPress;
     private int _shownSecond = -1;
 
     internal HouseAdLayer(LocalAdService service) => _service = service;
@@ -58,10 +67,31 @@ public sealed class HouseAdLayer : Component
     };
 
     /// <inheritdoc/>
+    public bool HoldsKeys => _ad is not null;
+
+    /// <summary>Whether presses on the advert are still ignored (its first second).</summary>
+    public bool IgnoresPresses => _ad is not null && _elapsed < PressGuardSeconds;
+
+    /// <inheritdoc/>
+    public void TakeKeys(KeyPresses keys)
+    {
+        if (keys.Contains(Key.Escape) && CloseButton is not null) CloseNow();
+    }
+
+    /// <inheritdoc/>
+    protected internal override void OnCreate() => World.AddKeyHolder(this);
+
+    /// <inheritdoc/>
+    protected internal override void OnDestroy() => SceneObject.World?.RemoveKeyHolder(this);
+
+    /// <inheritdoc/>
     protected internal override void OnFrame()
     {
         _service.FrameStep();
         if (_ad is null) return;
+        // Pointer events run before frame steps: a click this frame has already seen the flag.
+        if (!World.Input.PointerHeld) _earlyPress = false;
+        else if (IgnoresPresses) _earlyPress = true;
         _elapsed += Time.RealDeltaTime;
         if (!_impressionSent)
         {
@@ -100,6 +130,7 @@ public sealed class HouseAdLayer : Component
         _elapsed = 0f;
         _impressionSent = false;
         _rewardGranted = false;
+        _earlyPress = false;
         _shownSecond = -1;
         _picture!.Sprite = World.Assets.GetSprite(ad.Creative.Sprite);
         _headline!.Text = ad.Creative.Headline;
@@ -112,14 +143,13 @@ public sealed class HouseAdLayer : Component
         World.Pointer.Cancel();
     }
 
+    // Destroyed while it shows: it closes, so whoever showed it hears of the close.
     internal void Forget(HouseFullScreenAd ad)
     {
-        if (_ad != ad) return;
-        _ad = null;
-        _screen?.SetActive(false);
+        if (_ad == ad) Close();
     }
 
-    private void CloseNow()
+    private void Close()
     {
         var ad = _ad;
         if (ad is null) return;
@@ -128,7 +158,17 @@ public sealed class HouseAdLayer : Component
         ad.RaiseClosed();
     }
 
-    private void ClickCreative() => _ad?.RaiseClicked();
+    private bool PressCounts => _ad is not null && !IgnoresPresses && !_earlyPress;
+
+    private void CloseNow()
+    {
+        if (PressCounts) Close();
+    }
+
+    private void ClickCreative()
+    {
+        if (PressCounts) _ad!.RaiseClicked();
+    }
 
     private SceneObject BuildScreen()
     {
@@ -167,7 +207,8 @@ public sealed class HouseAdLayer : Component
         else
         {
             Text(view, "Headline", new Vector2(24, 8), new Vector2(250, 24), 17, Ink);
-            Text(view, "Line", new Vector2(24, -11), new Vector2(250, 18), 11, Ink);
+            // The smallest text the house ads show: at 720p a smaller size drops below readable.
+            Text(view, "Line", new Vector2(24, -12), new Vector2(250, 20), 14, Ink);
             Badge(view, new Vector2(4, -4), new Vector2(24, 15), 10, corner: new Vector2(0, 1));
         }
         // A full-screen advert stays in front of banners made after it.

@@ -53,9 +53,13 @@ internal sealed class FileReplace
         NotSynced,
     }
 
+    /// <summary>The system's error number behind the last failure, or 0 when it had none (a link refused, say).</summary>
+    public int LastErrno { get; private set; }
+
     /// <summary>Replaces the file's contents with <paramref name="bytes"/>; <paramref name="why"/> is set unless it is done.</summary>
     public Outcome Write(ReadOnlySpan<byte> bytes, out string? why)
     {
+        LastErrno = 0;
         why = MakeFolder() ?? WriteTemp(bytes);
         if (why is not null) return Outcome.NotWritten;
         ref var target = ref _targetPath[0];
@@ -127,6 +131,7 @@ internal sealed class FileReplace
         _ = close(fd);
         // Some file systems cannot fsync a folder; that is no failure of ours.
         if (synced || errno is EINVAL or ENOTSUP) return null;
+        LastErrno = errno;
         return $"fsync of the folder failed: {Marshal.GetPInvokeErrorMessage(errno)}";
     }
 
@@ -136,7 +141,11 @@ internal sealed class FileReplace
     private void NewTempName() =>
         _tempPath = Terminated(Path.Combine(_folder, $"{_fileName}.{Path.GetRandomFileName()}.tmp"));
 
-    private static string Failure(string what) => $"{what}: {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}";
+    private string Failure(string what)
+    {
+        LastErrno = Marshal.GetLastPInvokeError();
+        return $"{what}: {Marshal.GetPInvokeErrorMessage(LastErrno)}";
+    }
 
     private static byte[] Terminated(string path)
     {

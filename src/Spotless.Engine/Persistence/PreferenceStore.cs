@@ -28,6 +28,14 @@ namespace Spotless.Engine.Persistence;
 /// aside the same way, and the reader gets its default. A file that exists but cannot be read (permissions)
 /// is not damage: it stays where it is, an error says so, and nothing is saved this run
 /// (<see cref="IsSaving"/>).</para>
+/// <para>Once <see cref="WriteInBackground"/> is called, flushes are written by a worker
+/// thread, with the same guarantees and in the order asked for (each write is the whole state
+/// at the time), so no caller waits on the disk; <see cref="Close"/> waits for the last one and
+/// tries once more on its own thread. While saves fail, <see cref="Trouble"/> says why, for the
+/// player to be told; the writes stay unflushed and are tried again.</para>
+/// <para>Given the run's <see cref="FolderLock"/>, each save first checks that the lock still
+/// holds the folder: a folder or lock file deleted during play is made and locked again, and a
+/// folder another copy of the game has taken meanwhile is never written again this run.</para>
 /// <para>Strings are stored as given, but a lone UTF-16 surrogate is saved as U+FFFD.
 /// Safe to call from any thread.</para>
 /// </remarks>
@@ -65,7 +73,17 @@ public sealed class PreferenceStore
         public override string ToString() => Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
     private readonly Log _log;
-    private bool _dirty;
+    // Every change counts up; a save records the count it wrote. Unflushed while they differ.
+    private long _version;
+    private long _savedVersion;
+    private bool Dirty => _version != _savedVersion;
+    private SaveTrouble _trouble;
+    private string _troubleWhy = "";
+    private bool _staleRequested; // A write asked for by FlushIfStale, whose failure sets the next try back.
+    private bool _staleFailed;
+    // Held for the whole of a write, so writes from the worker and from Close never overlap and keep their order.
+    private readonly object _io = new();
+    private BackgroundWrites? _worker;
     private double _dirtySince = double.NaN; // Real time of the first unflushed write, or NaN until FlushIfStale notes it.
     private double _retryAfter = StaleAfterSeconds;
     private bool _readOnly;
@@ -119,8 +137,65 @@ public sealed class PreferenceStore
     /// <summary>True when some writes are not in the file yet.</summary>
     public bool HasUnflushedWrites
     {
-        get { lock (_gate) return _dirty; }
+        get { lock (_gate) return Dirty; }
     }
+
+    /// <summary>Why the last save failed, while saving fails; <see cref="SaveTrouble.None"/> once one succeeds.</summary>
+    public SaveTrouble Trouble
+    {
+        get { lock (_gate) return _trouble; }
+    }
+
+    /// <summary>
+    /// True when writes are unflushed because saving failed (not merely not yet tried, nor held
+    /// back because the file could not be read at start): progress a quit now would lose.
+    /// </summary>
+    public bool IsLosingWrites
+    {
+        get { lock (_gate) return Dirty && _trouble != SaveTrouble.None; }
+    }
+
+    /// <summary>What went wrong with the last failed save, in a few words for a log line; empty when none failed.</summary>
+    public string TroubleReason
+    {
+        get { lock (_gate) return _troubleWhy; }
+    }
+
+    /// <summary>The run's hold on the data folder, checked before each save (see the remarks); none by default.</summary>
+    public DataFolderLock? FolderLock { get; set; }
+
+    /// <summary>
+    /// From now on, <see cref="Flush"/> and <see cref="FlushIfStale"/> hand their write to a
+    /// worker thread and return at once. Call <see cref="Close"/> at the end of the run.
+    /// </summary>
+    public void WriteInBackground()
+    {
+        lock (_gate) _worker ??= new BackgroundWrites("preferences writer", WriteQueued);
+    }
+
+    /// <summary>
+    /// Ends background writing: waits for a write under way, then writes what is left on this
+    /// thread, one last try. True when nothing is left unflushed (or nothing could be saved
+    /// this run anyway, see <see cref="IsSaving"/>).
+    /// </summary>
+    public bool Close()
+    {
+        BackgroundWrites? worker;
+        lock (_gate)
+        {
+            worker = _worker;
+            _worker = null;
+        }
+        worker?.Dispose();
+        WriteNow();
+        return !IsLosingWrites;
+    }
+
+    /// <summary>A stand-in for the file write, for tests: null when written, else why, with the system's error number.</summary>
+    internal delegate string? FileWrite(ReadOnlySpan<byte> bytes, out int errno);
+
+    /// <summary>When set, saves go through this instead of the file system (tests: a full disk, a slow one).</summary>
+    internal FileWrite? WriteOverride { get; set; }
 
     /// <summary>True when the key holds a value, of either type.</summary>
     public bool HasKey(string key)
@@ -187,7 +262,7 @@ public sealed class PreferenceStore
             }
             else Add(key, new IntBox(value));
             _fromFile.Remove(key);
-            _dirty = true;
+            _version++;
         }
     }
 
@@ -200,7 +275,7 @@ public sealed class PreferenceStore
         {
             if (_values.TryGetValue(key, out var old) && old is string text && text == value) return;
             Add(key, value);
-            _dirty = true;
+            _version++;
         }
     }
 
@@ -217,7 +292,7 @@ public sealed class PreferenceStore
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
-            if (_values.Remove(key)) _dirty = true;
+            if (_values.Remove(key)) _version++;
             _fromFile.Remove(key);
         }
     }
@@ -230,20 +305,25 @@ public sealed class PreferenceStore
             if (_values.Count == 0) return;
             _values.Clear();
             _fromFile.Clear();
-            _dirty = true;
+            _version++;
         }
     }
 
     /// <summary>
-    /// Writes unflushed values to the file now. On failure an error is logged and the writes stay
-    /// unflushed (see <see cref="HasUnflushedWrites"/>).
+    /// Writes unflushed values to the file now (on the worker, once <see cref="WriteInBackground"/>
+    /// was called). On failure an error is logged and the writes stay unflushed (see
+    /// <see cref="HasUnflushedWrites"/>).
     /// </summary>
     public void Flush()
     {
+        BackgroundWrites? worker;
         lock (_gate)
         {
-            if (_dirty && !_readOnly && TryWriteLocked()) MarkFlushedLocked();
+            if (!Dirty || _readOnly) return;
+            worker = _worker;
         }
+        if (worker is not null) worker.Request();
+        else WriteNow();
     }
 
     /// <summary>
@@ -254,9 +334,13 @@ public sealed class PreferenceStore
     public void FlushIfStale(double realTimeSeconds)
     {
         if (!double.IsFinite(realTimeSeconds)) return;
+        BackgroundWrites? worker;
         lock (_gate)
         {
-            if (!_dirty || _readOnly) return;
+            if (!Dirty || _readOnly) return;
+            worker = _worker;
+            if (worker is not null && (_staleRequested || worker.Busy)) return; // Its outcome is not in yet.
+            if (SetBackLocked(realTimeSeconds)) return;
             // First call since the writes (or the clock went back): they were made during this frame.
             if (double.IsNaN(_dirtySince) || realTimeSeconds < _dirtySince)
             {
@@ -264,38 +348,112 @@ public sealed class PreferenceStore
                 return;
             }
             if (realTimeSeconds - _dirtySince < _retryAfter) return;
-            if (TryWriteLocked())
+            _staleRequested = true;
+        }
+        if (worker is not null)
+        {
+            worker.Request();
+            return;
+        }
+        WriteNow();
+        lock (_gate) SetBackLocked(realTimeSeconds);
+    }
+
+    // After a failed stale write, the next try waits twice as long; true when it did so now.
+    private bool SetBackLocked(double realTimeSeconds)
+    {
+        if (!_staleFailed) return false;
+        _staleFailed = false;
+        _dirtySince = realTimeSeconds;
+        _retryAfter = Math.Min(_retryAfter * 2, MaxRetrySeconds);
+        return true;
+    }
+
+    private void WriteQueued() => WriteNow();
+
+    // The whole state as it is now, written on this thread; a write under way elsewhere is waited for.
+    private void WriteNow()
+    {
+        lock (_io)
+        {
+            long version;
+            bool fromStale;
+            ReadOnlySpan<byte> bytes;
+            lock (_gate)
             {
-                MarkFlushedLocked();
+                fromStale = _staleRequested;
+                _staleRequested = false;
+                if (!Dirty || _readOnly || !FolderStillOursLocked()) return;
+                version = _version;
+                _fileWrites++;
+                // The buffer is the writers' own, and they take turns under _io: it is read outside the gate.
+                bytes = SerializeLocked();
             }
-            else
+            var trouble = WriteFile(bytes, out var why);
+            lock (_gate)
             {
-                _dirtySince = realTimeSeconds;
-                _retryAfter = Math.Min(_retryAfter * 2, MaxRetrySeconds);
+                if (trouble == SaveTrouble.None)
+                {
+                    _savedVersion = Math.Max(_savedVersion, version);
+                    _trouble = SaveTrouble.None;
+                    if (!Dirty)
+                    {
+                        _dirtySince = double.NaN;
+                        _retryAfter = StaleAfterSeconds;
+                    }
+                }
+                else
+                {
+                    _trouble = trouble;
+                    _troubleWhy = why ?? "";
+                    if (fromStale) _staleFailed = true;
+                }
             }
         }
     }
 
-    private void MarkFlushedLocked()
+    // A folder whose lock was lost is not written again: a second copy may be saving there now.
+    private bool FolderStillOursLocked()
     {
-        _dirty = false;
-        _dirtySince = double.NaN;
-        _retryAfter = StaleAfterSeconds;
+        if (FolderLock is not { } folderLock) return true;
+        var standing = folderLock.Recheck(FileName, out var why);
+        if (standing == DataFolderLock.Standing.Held) return true;
+        if (standing == DataFolderLock.Standing.Retaken)
+        {
+            _log.Warning(OneLine($"Preferences folder {DataDirectory}: {why}."));
+            return true;
+        }
+        _readOnly = true;
+        _trouble = SaveTrouble.FolderTaken;
+        _troubleWhy = why ?? "";
+        _log.Error(OneLine($"Preferences can no longer be saved to {FilePath}: {why}; nothing more is saved this run, so that nothing the other copy saved is overwritten."));
+        return false;
     }
 
-    private bool TryWriteLocked()
+    private const int Enospc = 28, Edquot = 122;
+
+    private static SaveTrouble TroubleOf(int errno) => errno is Enospc or Edquot ? SaveTrouble.DiskFull : SaveTrouble.CannotWrite;
+
+    // Writes the file and logs a failure; None when it is on disk.
+    private SaveTrouble WriteFile(ReadOnlySpan<byte> bytes, out string? why)
     {
-        _fileWrites++;
-        var bytes = SerializeLocked();
+        if (WriteOverride is { } stand)
+        {
+            why = stand(bytes, out var errno);
+            if (why is null) return SaveTrouble.None;
+            _log.Error(OneLine($"Preferences could not be saved to {FilePath} ({why}); they are kept in memory and will be saved later."));
+            return TroubleOf(errno);
+        }
         if (_replace is not null)
         {
-            var outcome = _replace.Write(bytes, out var why);
+            var outcome = _replace.Write(bytes, out why);
             if (outcome == FileReplace.Outcome.NotWritten)
                 _log.Error(OneLine($"Preferences could not be saved to {FilePath} ({why}); they are kept in memory and will be saved later."));
             else if (outcome == FileReplace.Outcome.NotSynced)
                 _log.Error(OneLine($"Preferences were written to {FilePath} but may not be on disk yet ({why}); they will be saved again later."));
-            return outcome == FileReplace.Outcome.Done;
+            return outcome == FileReplace.Outcome.Done ? SaveTrouble.None : TroubleOf(_replace.LastErrno);
         }
+        why = null;
         // Created new under a name nobody can guess: a file or link planted in advance is never written through.
         var temp = Path.Combine(DataDirectory, $"{FileName}.{Path.GetRandomFileName()}.tmp");
         var created = false;
@@ -316,13 +474,15 @@ public sealed class PreferenceStore
         catch (Exception e)
         {
             if (created) TryDelete(temp);
+            why = e.Message;
             _log.Error(OneLine($"Preferences could not be saved to {FilePath} ({e.Message}); they are kept in memory and will be saved later."));
-            return false;
+            // Disk full as Windows reports it (ERROR_DISK_FULL, ERROR_HANDLE_DISK_FULL), or as a Unix errno.
+            return e.HResult is Enospc or unchecked((int)0x80070070) or unchecked((int)0x80070027) ? SaveTrouble.DiskFull : SaveTrouble.CannotWrite;
         }
-        var syncError = DirectorySync.Fsync(DataDirectory);
-        if (syncError is null) return true;
-        _log.Error(OneLine($"Preferences were written to {FilePath} but may not be on disk yet ({syncError}); they will be saved again later."));
-        return false;
+        why = DirectorySync.Fsync(DataDirectory);
+        if (why is null) return SaveTrouble.None;
+        _log.Error(OneLine($"Preferences were written to {FilePath} but may not be on disk yet ({why}); they will be saved again later."));
+        return SaveTrouble.CannotWrite;
     }
 
     // Where the system calls are ours, the file is replaced without an allocation.

@@ -45,8 +45,32 @@ public sealed partial class SystemAppServices : IAppServices, IDisposable
         if (!offline) _firstCheck = Task.Run(FirstCheck);
     }
 
+    /// <summary>The system whose helper programs are used; null on one the game has none for.</summary>
+    internal Persistence.DesktopSystem? System { get; init; } =
+        OperatingSystem.IsLinux() ? Persistence.DesktopSystem.Linux
+        : OperatingSystem.IsMacOS() ? Persistence.DesktopSystem.MacOS
+        : OperatingSystem.IsWindows() ? Persistence.DesktopSystem.Windows
+        : null;
+
     /// <summary>Whether the helper programs are the Linux desktop's (xdg-open, xdg-screensaver).</summary>
-    internal bool IsLinux { get; init; } = OperatingSystem.IsLinux();
+    internal bool IsLinux
+    {
+        get => System == Persistence.DesktopSystem.Linux;
+        init => System = value ? Persistence.DesktopSystem.Linux : null;
+    }
+
+    /// <summary>Windows' own folder (explorer.exe, the opener there, is in it).</summary>
+    internal string WindowsFolder { get; init; } = Environment.GetFolderPath(Environment.SpecialFolder.Windows);
+
+    // The system's own opener of web addresses, by absolute path: xdg-open from PATH on Linux,
+    // open(1) on macOS, Explorer on Windows. Each takes the address as its one argument.
+    private string? BrowserOpenerPath() => System switch
+    {
+        Persistence.DesktopSystem.Linux => HelperProgram.Find(BrowserOpener, SearchPath),
+        Persistence.DesktopSystem.MacOS => "/usr/bin/open",
+        Persistence.DesktopSystem.Windows when Path.IsPathFullyQualified(WindowsFolder) => Path.Combine(WindowsFolder, "explorer.exe"),
+        _ => null,
+    };
 
     /// <summary>The folders helper programs are looked for in (PATH's syntax).</summary>
     internal string? SearchPath { get; init; } = Environment.GetEnvironmentVariable("PATH");
@@ -84,9 +108,10 @@ public sealed partial class SystemAppServices : IAppServices, IDisposable
 
     /// <inheritdoc/>
     /// <remarks>
-    /// On Linux the address is handed to xdg-open as its single argument, exactly as given.
-    /// Addresses that are not absolute http or https, or that contain white space, are refused;
-    /// so is every address on other systems. Each refusal or failed start logs a warning.
+    /// The address is handed to the system's opener (xdg-open on Linux, open on macOS, Explorer
+    /// on Windows) as its single argument, exactly as given. Addresses that are not absolute
+    /// http or https, or that contain white space, are refused; so is every address on other
+    /// systems. Each refusal or failed start logs a warning.
     /// </remarks>
     public bool OpenUrl(string address)
     {
@@ -95,20 +120,22 @@ public sealed partial class SystemAppServices : IAppServices, IDisposable
             _log.Warning($"refused to open the address '{WebAddress.ForLog(address)}': only absolute http or https addresses are opened");
             return false;
         }
-        if (!IsLinux)
+        if (System is null)
         {
             _log.Warning($"cannot open '{WebAddress.ForLog(address)}': no browser opener on this system");
             return false;
         }
-        if (HelperProgram.Find(BrowserOpener, SearchPath) is not { } opener)
+        if (BrowserOpenerPath() is not { } opener)
         {
-            _log.Warning($"cannot open '{WebAddress.ForLog(address)}': {BrowserOpener} was not found on PATH");
+            _log.Warning(IsLinux
+                ? $"cannot open '{WebAddress.ForLog(address)}': {BrowserOpener} was not found on PATH"
+                : $"cannot open '{WebAddress.ForLog(address)}': the system's opener was not found");
             return false;
         }
         var info = new ProcessStartInfo(opener) { UseShellExecute = false };
         info.ArgumentList.Add(address);
         if (_starter.Start(info)) return true;
-        _log.Warning($"cannot open '{WebAddress.ForLog(address)}': xdg-open could not be started");
+        _log.Warning($"cannot open '{WebAddress.ForLog(address)}': {Path.GetFileName(opener)} could not be started");
         return false;
     }
 

@@ -51,6 +51,9 @@ public sealed class PointerEvents
     /// <summary>True while the pointer is down after a press.</summary>
     public bool IsPressing => _pressing;
 
+    /// <summary>Whether the touch under way was pressed on <paramref name="o"/>, or drags it or is about to.</summary>
+    public bool Holds(SceneObject o) => _pressing && (_data.PointerDrag == o || _dragCandidate == o || _data.PointerPress == o);
+
     /// <summary>The object being dragged, or null.</summary>
     public SceneObject? Dragged => _dragging ? _data.PointerDrag : null;
 

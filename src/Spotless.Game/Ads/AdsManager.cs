@@ -1,6 +1,7 @@
 using Spotless.Engine;
 using Spotless.Engine.Ads;
 using Spotless.Engine.Analytics;
+using Spotless.Engine.UI;
 
 namespace Spotless.Game.Ads;
 
@@ -21,7 +22,7 @@ public enum AdsType
 /// behind an overlay when there is no internet connection (when its checker is on). Its log
 /// lines are written only with <see cref="enableLogs"/> on.
 /// </summary>
-public sealed partial class AdsManager : Component
+public sealed partial class AdsManager : Component, IKeyHolder
 {
     /// <summary>Total memory, in MB, at or below which a device is low-end.</summary>
     public const int LowEndMemoryMB = 1500;
@@ -124,6 +125,7 @@ public sealed partial class AdsManager : Component
         }
         run.instance = this;
         World.KeepAcrossScenes(SceneObject);
+        World.AddKeyHolder(this);
         if (adsType == AdsType.TestAds)
         {
             AppOpenAdID = "test-unit/app-open";
@@ -150,7 +152,17 @@ public sealed partial class AdsManager : Component
     {
         var run = Of(World);
         if (run.instance == this) run.instance = null;
+        World.RemoveKeyHolder(this);
     }
+
+    /// <summary>
+    /// True while the no-internet overlay holds the game or the picture before an interstitial is
+    /// up: no key reaches the game beneath them.
+    /// </summary>
+    public bool HoldsKeys => InterIsNotAvailImg is { ActiveInHierarchy: true } || adloadingImage is { ActiveInHierarchy: true };
+
+    /// <inheritdoc/>
+    public void TakeKeys(KeyPresses keys) { }
 
     private void StartSdk() => _ads.Initialize(status =>
     {

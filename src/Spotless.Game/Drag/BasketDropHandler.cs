@@ -10,7 +10,10 @@ namespace Spotless.Game.Drag;
 /// <summary>
 /// A basket that takes in the <see cref="DragCloth"/> items of its kind. A matching item
 /// becomes the basket's child at its pivot (stretched over it when <see cref="is_Stretched"/>),
-/// pays a coin, and the working object hears the item's own name without argument. A wrong
+/// pays a coin, and the working object hears the item's own name without argument. A basket
+/// with a <see cref="FrontName"/> child (its front, in its own tint) draws what it takes in behind
+/// that front, so items sit inside it; each item after the first lies a little to the side, so
+/// none hides another. A wrong
 /// item gets a cross mark where it was let go and the error sound, and glides back by itself.
 /// </summary>
 public sealed class BasketDropHandler : Component, IDropHandler
@@ -29,6 +32,23 @@ public sealed class BasketDropHandler : Component, IDropHandler
 
     /// <summary>Whether a taken item is stretched over the basket's whole rectangle.</summary>
     public bool is_Stretched;
+
+    /// <summary>The name of the basket's front child, drawn over the items inside.</summary>
+    public const string FrontName = "Front";
+
+    // Where the items after the first lie beside it, in the basket's units.
+    private static readonly float[] SideOffsets = [0f, 55f, -55f, 28f, -28f];
+    private int takenCount;
+
+    /// <summary>How far above the basket's pivot an item inside a basket with a front lies, in the basket's units.</summary>
+    public const float InsideRise = 55f;
+
+    /// <inheritdoc/>
+    protected override void OnSceneStart()
+    {
+        // The front wears the basket's own tint.
+        if (SceneObject.FindChild(FrontName)?.GetComponent<Image>() is { } front && GetComponent<Image>() is { } body) front.Color = body.Color;
+    }
 
     /// <inheritdoc/>
     public void OnDrop(PointerEventData eventData)
@@ -53,7 +73,12 @@ public sealed class BasketDropHandler : Component, IDropHandler
         World.Destroy(cloth);
         tool_Working_Object?.SendMessage(item.Name);
         item.SetParent(SceneObject, keepWorldPosition: true);
-        item.Transform.LocalPosition = Vector3.Zero;
+        var front = SceneObject.FindChild(FrontName);
+        if (front is not null) item.SiblingIndex = front.SiblingIndex;
+        // Inside a basket with a front, an item rises so that its top shows above the rim.
+        item.Transform.LocalPosition = is_Stretched ? Vector3.Zero
+            : new Vector3(SideOffsets[takenCount % SideOffsets.Length], front is null ? 0f : InsideRise, 0f);
+        takenCount++;
         if (is_Stretched && item.GetComponent<UiRect>() is { } rect)
         {
             rect.AnchorMin = Vector2.Zero;

@@ -11,7 +11,8 @@ namespace Spotless.Game.Drag;
 /// <see cref="Tool_Working_Objects_Position"/> at the item's own sibling index), loses this
 /// component and the working object hears the item's name without argument. With
 /// <see cref="isSmoothlyFix"/> it does not snap: the message carries the item and the level
-/// script moves it. Let go short of the zone, it glides back with its attention animation on.
+/// script moves it. Let go short of the zone, it glides back from where it was let go, and asks
+/// for attention again once home.
 /// </summary>
 public sealed class DragItem_0 : Component, IDragBeginHandler, IDragHandler, IDragEndHandler, IPreparesOnLoad
 {
@@ -108,8 +109,8 @@ public sealed class DragItem_0 : Component, IDragBeginHandler, IDragHandler, IDr
         // The release of the drag that placed the item, in the frame of its arrival: nothing more to do.
         if (arrived) return;
         if (canvasGroup is not null) canvasGroup.BlocksRaycasts = true;
-        // Asking for attention at once, all through the glide.
-        spine.RestartRest();
+        // The attention animation writes the item's home pose as it starts, so it waits for the
+        // glide's arrival (the glide starts it) rather than snapping the item home at the release.
         spine.GlideToAnchored(startAnchoredPos, returnDuration, returnCurve);
     }
 

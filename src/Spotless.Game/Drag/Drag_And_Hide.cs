@@ -19,7 +19,8 @@ namespace Spotless.Game.Drag;
 /// Feedback: the pick-up bubble and "Pickup" burst on every grab, the work sound named by
 /// <see cref="sound_Name"/> while dragged, a work-particle burst at most once a second while holes
 /// are stamped (a <see cref="SoundName.Shower"/> tool plays its own emitter instead), and a guide
-/// arrow sweeping from the tool to the picture for as long as the component lives.
+/// arrow sweeping from the tool to the picture for as long as the component lives, hidden while
+/// the tool is held and until the player has been idle for <see cref="guideIdleSeconds"/>.
 /// The hole copies are never removed here: the level script clears the brush canvas.
 /// </remarks>
 public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, IDragEndHandler, IPreparesOnLoad
@@ -41,6 +42,9 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
 
     /// <summary>Optional guide arrow, swept from the tool to the picture's centre again and again.</summary>
     public SceneObject? guideArrow;
+
+    /// <summary>Seconds without a drag after which the guide arrow sweeps again.</summary>
+    public float guideIdleSeconds = 2f;
 
     /// <summary>A new hole is stamped only when the pointer is farther than this from the last stamp (brush-canvas units).</summary>
     public float spacing = 30f;
@@ -70,8 +74,11 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
     private readonly HashSet<GridCell> paintedGridPositions = new();
     private readonly HashSet<GridCell> allPossibleGridPositions = new();
     private bool taskCompleted;
+    private bool soundStarted;
     private Vector3 startPos;
     private RoutineHandle particleRoutine;
+    private bool held;
+    private double idleSince = double.NegativeInfinity;
 
     /// <summary>Edge length of a grid cell, set when the scene starts.</summary>
     public float GridSize => gridSize;
@@ -118,6 +125,9 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
         PrepareOnLoad();
         if (guideArrow is not null)
         {
+            // Drawn above everything of the level it points across, the picture and the tool.
+            if (Canvas.Enclosing(guideArrow)?.SceneObject is { } canvas && guideArrow.Parent != canvas) guideArrow.SetParent(canvas);
+            guideArrow.SetAsLastSibling();
             guideArrow.SetActive(true);
             StartRoutine(AnimateArrow());
         }
@@ -142,8 +152,11 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
     /// <inheritdoc/>
     public void OnDragBegin(PointerEventData eventData)
     {
+        held = true;
+        guideArrow?.SetActive(false);
         spine.PickUp();
         TryDrag(eventData);
+        soundStarted = true;
         WorkSound.Start(World, sound_Name);
         Start_Particle();
     }
@@ -154,6 +167,9 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
     /// <inheritdoc/>
     public void OnDragEnd(PointerEventData eventData)
     {
+        held = false;
+        idleSince = Time.GameClock;
+        soundStarted = false;
         WorkSound.Stop(World, sound_Name);
         Stop_Particle();
         spine.GlideTo(startPos, GlideSpace.Anchored, returnDuration, returnCurve);
@@ -239,6 +255,22 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
         if (coverage < fill_Percent) return;
         taskCompleted = true;
         StartRoutine(fade.Restart());
+        Stop_Sound();
+    }
+
+    // The work sound loops: a tool hidden or unloaded in the middle of a drag gets no drag end.
+    // Its guide arrow no longer lives under its picture, so it goes with the tool.
+    /// <inheritdoc/>
+    protected override void OnDisable()
+    {
+        Stop_Sound();
+        guideArrow?.SetActive(false);
+    }
+
+    private void Stop_Sound()
+    {
+        if (!soundStarted) return;
+        soundStarted = false;
         WorkSound.Stop(World, sound_Name);
     }
 
@@ -304,8 +336,16 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
         }
         while (true)
         {
+            // Out of the way while the player works, back once they have been idle a while.
+            if (held || Time.GameClock - idleSince < guideIdleSeconds)
+            {
+                arrow.SetActive(false);
+                yield return Wait.Frame;
+                continue;
+            }
+            arrow.SetActive(true);
             var elapsed = 0f;
-            while (elapsed < 1f)
+            while (elapsed < 1f && !held)
             {
                 elapsed += Time.DeltaTime;
                 var t = Math.Clamp(elapsed / 1f, 0f, 1f);
@@ -313,7 +353,7 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
                 UiPlacement.PlacePivotAt(arrow, start + (end - start) * s);
                 yield return Wait.Frame;
             }
-            yield return Wait.Seconds(0.5f);
+            if (!held) yield return Wait.Seconds(0.5f);
         }
     }
 

@@ -13,7 +13,9 @@ namespace Spotless.Game.Drag;
 /// tool's own name, with the tool as argument, to <see cref="tool_working_Object"/>. The level
 /// script adds up the frame times of those messages and ends the task by destroying this
 /// component. While the zones overlap the work sound is restarted about once a second; let go,
-/// the tool glides back to where it started.
+/// the tool glides back to where it started. The work sound loops, so once started by this tool it
+/// is stopped on every release, on leaving the zone and when the component goes, however long ago
+/// its last start was.
 /// </summary>
 public sealed class Drag_With_Area : Component, IDragBeginHandler, IDragHandler, IDragEndHandler, IPreparesOnLoad
 {
@@ -41,12 +43,17 @@ public sealed class Drag_With_Area : Component, IDragBeginHandler, IDragHandler,
     /// <summary>Names the work sound.</summary>
     public SoundName sound_Name = SoundName.Soap;
 
-    // Set for the second after each start message; only then can the sound be stopped from here.
+    // Set for the second after each start message: paces the restarts while the tool works.
     private RoutineHandle is_Sound_Playing;
     private readonly SoundHold soundHold;
+    // True from a start message of this tool until its stop message.
+    private bool soundStarted;
 
     /// <summary>True for the second after each start message of the work sound.</summary>
     public bool IsSoundPending => is_Sound_Playing.IsSet;
+
+    /// <summary>True while a work sound this tool started has not been stopped by it.</summary>
+    public bool IsSoundOn => soundStarted;
 
     /// <summary>The world position every return glide goes back to.</summary>
     public Vector3 StartPosition => startPos;
@@ -126,9 +133,10 @@ public sealed class Drag_With_Area : Component, IDragBeginHandler, IDragHandler,
 
     private void Stop_Sound()
     {
-        if (!is_Sound_Playing.IsSet) return;
         // The world ends a routine itself when the object goes away, so the handle may be stale: harmless.
         StopRoutine(ref is_Sound_Playing);
+        if (!soundStarted) return;
+        soundStarted = false;
         WorkSound.Stop(World, sound_Name);
     }
 
@@ -153,6 +161,7 @@ public sealed class Drag_With_Area : Component, IDragBeginHandler, IDragHandler,
             {
                 case 0:
                     _state = 1;
+                    owner.soundStarted = true;
                     WorkSound.Start(owner.World, owner.sound_Name);
                     Current = Wait.Seconds(1f);
                     return true;

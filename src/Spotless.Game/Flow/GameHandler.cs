@@ -186,8 +186,12 @@ public sealed class GameHandler : Component
         World.Scenes.Load(SceneNames.Fake_Loading);
     }
 
-    /// <summary>Rate-us button: opens the stored address (the app services accept only http/https).</summary>
-    public void Rate_US() => World.App?.OpenUrl(Preferences.Of(World).Instance.RateUsLink);
+    /// <summary>Rate-us button: opens the stored address when it is a real page (the app services accept only http/https); else nothing.</summary>
+    public void Rate_US()
+    {
+        var link = Preferences.Of(World).Instance.RateUsLink;
+        if (Rate_Button.IsRealPage(link)) World.App?.OpenUrl(link);
+    }
 
     /// <summary>The sound toggle handles its own clicks; this button operation does nothing.</summary>
     public void Sound_On_Off() { }

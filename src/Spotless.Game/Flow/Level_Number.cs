@@ -13,10 +13,7 @@ public sealed class Level_Number : Component
     /// <summary>The text for <paramref name="scene"/>, or empty when it is not a level scene.</summary>
     public static string TextFor(World world, string? scene)
     {
-        if (scene is null || !scene.StartsWith(SceneNames.LevelPrefix, StringComparison.Ordinal)) return "";
-        var parts = scene[SceneNames.LevelPrefix.Length..].Split('_');
-        if (parts.Length != 2 || !int.TryParse(parts[0], out var mode) || !int.TryParse(parts[1], out var level) || level < 0)
-            return "";
+        if (!SceneNames.TryParseLevel(scene, out var mode, out var level)) return "";
         var count = 0;
         while (world.Scenes.Exists(SceneNames.Level(mode, count))) count++;
         return count > level ? $"Level {level + 1} of {count}" : "";

@@ -58,11 +58,12 @@ public abstract class Level_Script : Component, IPreparesOnLoad
         World.Tweens.Move(Tools[0], Tool_Spot(0).Transform.Position, 1f).SetEase(Ease.OutQuad).OnComplete(Ready_For_Work);
 
     /// <summary>
-    /// A cover tool finished: its drag goes, the task particle plays at once and
+    /// A cover tool finished: a drag of it under way ends, its drag goes, the task particle plays at once and
     /// <paramref name="reward_Step"/> is called by name 0.1 s later.
     /// </summary>
     protected void Cover_Task_Done(SceneObject obj, string reward_Step)
     {
+        Let_Go(obj);
         var drag = obj.GetComponent<Drag_And_Hide>();
         if (drag is not null) World.Destroy(drag);
         ParticleManager.Of(World).Instance?.PlayParticle(ParticleNames.Task_Complete, obj, true, 2f, null);
@@ -129,25 +130,63 @@ public abstract class Level_Script : Component, IPreparesOnLoad
     /// <summary>
     /// One work message of the zone tool 0: the frame's time adds to <paramref name="triggerd_Time"/>,
     /// the pour sounds while it is under 0.15 s, and work piece 0's gauge follows. Once the time
-    /// reaches <paramref name="total_Time"/> the tool's own gauge fills, its drag goes, the task
-    /// sound and a coin at <paramref name="coin_At"/> reward it, the task particle plays at work
+    /// reaches <paramref name="total_Time"/> the tool's own gauge fills, the drag under way ends and its drag goes, the looping
+    /// pour sound (which also stops when the tool is let go earlier) stops, the task sound and a coin at <paramref name="coin_At"/> reward it, the task particle plays at work
     /// piece 0 and the tool stops asking for attention; true then, and the caller goes on.
     /// </summary>
     protected bool Zone_Work(SceneObject obj, ref float triggerd_Time, float total_Time, SceneObject coin_At)
     {
         triggerd_Time += Time.DeltaTime;
-        if (triggerd_Time < 0.15f) Zem_SoundManager.Of(World).Instance?.Liquid();
+        if (triggerd_Time < 0.15f)
+        {
+            Zem_SoundManager.Of(World).Instance?.Liquid();
+            if (pouring_Tool is null)
+            {
+                pouring_Tool = obj;
+                CallLater(nameof(Watch_Pour), Pour_Watch_Seconds);
+            }
+        }
         Fill(Work_Piece(0), Math.Min(triggerd_Time / total_Time, 1f));
         if (triggerd_Time < total_Time) return false;
 
         Fill(Tools[0], 1f);
+        Let_Go(obj);
         var drag = obj.GetComponent<Drag_With_Area>();
         if (drag is not null) World.Destroy(drag);
+        Stop_Pour();
         Zem_SoundManager.Of(World).Instance?.Task_Complete();
         Spawn_Coin(coin_At);
         ParticleManager.Of(World).Instance?.PlayParticle(ParticleNames.Task_Complete, Work_Piece(0), true, 2f, null);
         Stop_Attention(Tools[0]);
         return true;
+    }
+
+    // The pour sound loops: it plays while the zone tool that started it is held, and stops
+    // when it is let go or its task is done. Checked a few times a second by a delayed call.
+    private const float Pour_Watch_Seconds = 0.1f;
+    private SceneObject? pouring_Tool;
+
+    private void Watch_Pour()
+    {
+        if (pouring_Tool is null) return;
+        if (pouring_Tool.ActiveInHierarchy && World.Pointer.Holds(pouring_Tool)) CallLater(nameof(Watch_Pour), Pour_Watch_Seconds);
+        else Stop_Pour();
+    }
+
+    private void Stop_Pour()
+    {
+        pouring_Tool = null;
+        Zem_SoundManager.Of(World).Instance?.Liquid_Stop();
+    }
+
+    /// <summary>
+    /// A tool whose task is done lets go of the finger: a drag of it under way ends here (the tool
+    /// hears its drag end), and nothing of that touch reaches the tool, or the next one shown
+    /// under the finger, until the player presses again.
+    /// </summary>
+    protected void Let_Go(SceneObject tool)
+    {
+        if (World.Pointer.Holds(tool)) World.Pointer.Cancel();
     }
 
     /// <summary>The zone tool goes home: onto tool spot 0 in 1 s (out-sine), then <paramref name="next"/>.</summary>

@@ -13,6 +13,8 @@ namespace Spotless.Game.Sound;
 /// The sound switch works by muting the sources that are direct children of this object; the
 /// music switch gates every operation. Both belong to the world (<see cref="Of"/>) and are read
 /// from the store ("soundOn", "musicOn") when the manager's scene starts. The manager keeps itself across scene loads.
+/// The work sounds loop and belong to the tools of a level, so every scene load stops them: none
+/// outlives the scene whose tool started it.
 /// </remarks>
 public sealed class Zem_SoundManager : Component
 {
@@ -101,6 +103,28 @@ public sealed class Zem_SoundManager : Component
         if (run.sound_On == 0) Mute_All_Sounds();
         if (run.music_On == 0) Mute_Music();
         World.App?.KeepScreenAwake(true);
+        stopWorkSounds ??= _ => Stop_Work_Sounds();
+        World.Scenes.Loaded -= stopWorkSounds;
+        World.Scenes.Loaded += stopWorkSounds;
+    }
+
+    private Action<string>? stopWorkSounds;
+
+    /// <inheritdoc/>
+    protected override void OnDestroy()
+    {
+        if (stopWorkSounds is not null && SceneObject.World is { } world) world.Scenes.Loaded -= stopWorkSounds;
+    }
+
+    /// <summary>Stops every work sound (soap, shower, rub, liquid, iron, second shower).</summary>
+    public void Stop_Work_Sounds()
+    {
+        Soap_Stop();
+        Shower_Stop();
+        Rub_Stop();
+        Liquid_Stop();
+        Iron_Stop();
+        Shower_Without_paticle_Stop();
     }
 
     /// <summary>Mutes the source of every direct child of this object.</summary>

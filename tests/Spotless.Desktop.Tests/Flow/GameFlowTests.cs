@@ -23,13 +23,14 @@ public sealed class GameFlowTests : IDisposable
     }
 
     [Fact]
-    public void A_fresh_launch_goes_from_the_splash_to_the_menu_and_remembers_the_rate_us_address()
+    public void A_fresh_launch_goes_from_the_splash_to_the_menu_and_stores_the_configured_rate_us_address()
     {
         using var game = Run("--seconds", "4");
         Assert.Equal(new[] { "Splash", "MainMenu" }, game.Output.Scenes());
 
         var prefs = File.ReadAllText(Path.Combine(_data, "prefs.json"));
-        Assert.Contains("\"RateUsLink\": \"https://", prefs);
+        // The shipped splash configures no page to rate the game on (its rate buttons stay hidden).
+        Assert.Contains("\"RateUsLink\": \"\"", prefs);
         Assert.True(File.Exists(Path.Combine(_data, "spotless.log")));
     }
 

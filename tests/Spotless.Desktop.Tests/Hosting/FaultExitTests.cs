@@ -22,6 +22,7 @@ public sealed class FaultExitTests : IDisposable
     [InlineData("scene with a path", 64, "--scene needs a plain scene name (letters, digits, _ and -), not '../Scenes/MainMenu'")]
     [InlineData("escape sequence", 64, "unknown option: --x\\x1B[2J\\x1B]0;owned\\x07")]
     [InlineData("stuck player", 70, "the built-in player is stuck in scene Window_Check: waiting for the scene to change for 60 s")]
+    [InlineData("held offline", 70, "the built-in player is stuck in scene Splash: waiting behind the no-internet overlay for 60 s")]
     public void Faults_end_the_run_with_a_line_and_their_exit_code(string fault, int code, string line)
     {
         var blocker = Path.Combine(_root.FullName, "blocker");
@@ -34,6 +35,8 @@ public sealed class FaultExitTests : IDisposable
             "scene with a path" => ["--headless", "--seconds", "1", "--data-dir", Data, "--scene", "../Scenes/MainMenu"],
             // The player knows no way out of the window check scene: after a minute of game time it gives up.
             "stuck player" => ["--headless", "--autoplay", "--data-dir", Data, "--scene", "Window_Check"],
+            // The overlay stops game time; the watch counts real frames, so the run still ends.
+            "held offline" => ["--headless", "--autoplay", "--require-internet", "--offline", "--data-dir", Data],
             _ => ["--x\u001b[2J\u001b]0;owned\u0007"],
         };
 
@@ -47,6 +50,23 @@ public sealed class FaultExitTests : IDisposable
         Assert.DoesNotContain(game.Errors, e => e.Any(char.IsControl));
         if (code == 74) Assert.Single(game.Errors);
         Assert.Empty(game.Output);
+    }
+
+    [AccountFact]
+    public void An_account_without_a_usable_home_folder_exits_74_with_one_line_and_nothing_in_the_temporary_folder()
+    {
+        // The nobody account: HOME and the account database both name /nonexistent.
+        var fallback = Path.Combine(Path.GetTempPath(), ".local", "share", "spotless");
+        var fallbackWasThere = Directory.Exists(fallback);
+        using var game = ChildProcess.Start("/usr/bin/setpriv",
+            ["--reuid=65534", "--regid=65534", "--clear-groups", "/usr/bin/env", "-i", "HOME=/nonexistent",
+             "PATH=" + Environment.GetEnvironmentVariable("PATH"), "dotnet", GameBuild.Dll, "--headless", "--seconds", "1"]);
+
+        Assert.True(game.WaitForExit(Patience), game.Transcript);
+        Assert.Equal(74, game.ExitCode);
+        Assert.Equal(["Spotless: the data folder cannot be found: no home folder: HOME is not an existing folder and the account database names none"], game.Errors);
+        Assert.Empty(game.Output);
+        if (!fallbackWasThere) Assert.False(Directory.Exists(fallback));
     }
 
     [Fact]
@@ -85,8 +105,11 @@ public sealed class FaultExitTests : IDisposable
         {
             var data = Path.Combine(_root.FullName, signal);
             var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["PULSE_SERVER"] = "unix:/nonexistent" };
+            // The splash stores the rate-us address when it starts (the shipped one is none, so an
+            // address stored earlier is cleared); the store would flush it two seconds later.
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "prefs.json"), "{ \"RateUsLink\": \"https://rate.spotless.test/old\" }");
             using var game = ChildProcess.StartGame(["--trace", "--data-dir", data, "--scene", "Splash"], env);
-            // The splash stores the rate-us address when it starts; the store would flush it two seconds later.
             Assert.True(game.WaitForOutput(l => l.Contains("first frame presented", StringComparison.Ordinal), Patience), game.Transcript);
             var sent = Stopwatch.StartNew();
             Thread.Sleep(300);
@@ -96,7 +119,43 @@ public sealed class FaultExitTests : IDisposable
             Assert.Equal(0, game.ExitCode);
             Assert.True(sent.Elapsed < TimeSpan.FromSeconds(10), $"SIG{signal}: exit took {sent.Elapsed}");
             Assert.Contains($"stopping: SIG{signal} received", string.Join('\n', game.Output));
-            Assert.Contains("\"RateUsLink\": \"https://", File.ReadAllText(Path.Combine(data, "prefs.json")));
+            Assert.Contains("\"RateUsLink\": \"\"", File.ReadAllText(Path.Combine(data, "prefs.json")));
         }
+    }
+
+    [WindowTheory]
+    [InlineData("1280x720x24", "-extension GLX", "the display has no GLX extension")]
+    [InlineData("1280x720x8", "", "the display has no GLX extension")]
+    public void A_display_that_cannot_give_OpenGL_ends_the_run_with_one_line_and_69(string screen, string options, string why)
+    {
+        using var display = VirtualDisplay.Start(screen, options.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["PULSE_SERVER"] = "unix:/nonexistent" };
+        using var game = ChildProcess.StartGame(["--seconds", "2", "--data-dir", Data], env);
+
+        Assert.True(game.WaitForExit(Patience), game.Transcript);
+        Assert.Equal(69, game.ExitCode);
+        Assert.Equal([$"Spotless: could not start OpenGL on display {display.Name}: {why}"], game.Errors);
+        Assert.Contains($"could not start OpenGL on display {display.Name}", File.ReadAllText(Path.Combine(Data, "spotless.log")));
+    }
+
+    [WindowFact]
+    public void A_display_that_goes_away_ends_the_run_saved_with_one_line_and_2()
+    {
+        using var display = VirtualDisplay.Start();
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["PULSE_SERVER"] = "unix:/nonexistent" };
+        // The splash stores the rate-us address when it starts (the shipped one is none, so an
+        // address stored earlier is cleared), in the frame after its load, before its warm-up is
+        // reported; the store would flush it two seconds later.
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Path.Combine(Data, "prefs.json"), "{ \"RateUsLink\": \"https://rate.spotless.test/old\" }");
+        using var game = ChildProcess.StartGame(["--trace", "--data-dir", Data, "--scene", "Splash"], env);
+        Assert.True(game.WaitForOutput(l => l.Contains("scene Splash warmed up", StringComparison.Ordinal), Patience), game.Transcript);
+        display.Kill();
+
+        Assert.True(game.WaitForExit(Patience), game.Transcript);
+        Assert.Equal(2, game.ExitCode);
+        Assert.Equal([$"Spotless: the display {display.Name} went away; the game has quit"], game.Errors);
+        Assert.Contains("\"RateUsLink\": \"\"", File.ReadAllText(Path.Combine(Data, "prefs.json")));
+        Assert.Contains("went away", File.ReadAllText(Path.Combine(Data, "spotless.log")));
     }
 }

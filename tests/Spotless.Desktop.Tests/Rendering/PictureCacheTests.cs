@@ -42,7 +42,9 @@ public sealed class PictureCacheTests : IDisposable
         return (sprite, ((Picture)sprite.RendererHandle!).Take()!);
     }
 
-    private string[] Entries() => Directory.GetFiles(Path.Combine(_folder.FullName, "cache", PictureCache.FolderName));
+    private string BuildFolder => Path.Combine(_folder.FullName, "cache", PictureCache.FolderName, PictureCache.BuildFolderName);
+
+    private string[] Entries() => Directory.GetFiles(BuildFolder);
 
     [Fact]
     public void A_picture_is_drawn_once_and_read_back_from_the_cache_with_the_same_pixels()
@@ -66,6 +68,8 @@ public sealed class PictureCacheTests : IDisposable
         { "other content", (entry, other) => File.Copy(other, entry, overwrite: true) },
         { "pixels changed", (entry, _) => { var b = File.ReadAllBytes(entry); b[^7] ^= 0x5a; File.WriteAllBytes(entry, b); } },
         { "not an entry", (entry, _) => File.WriteAllText(entry, "hello") },
+        // Width and height swapped: the same byte count, levels and checksum, another picture's shape.
+        { "another size", (entry, _) => { var b = File.ReadAllBytes(entry); (b[24], b[28]) = (b[28], b[24]); File.WriteAllBytes(entry, b); } },
     };
 
     [Theory]
@@ -148,6 +152,39 @@ public sealed class PictureCacheTests : IDisposable
     public void The_cache_lives_under_the_users_cache_folder_which_the_tests_point_at_a_temporary_one()
     {
         Assert.Equal(Path.Combine(TestCacheFolder.Path, "spotless"), PictureCache.DefaultRoot());
+    }
+
+    [Fact]
+    public async Task Opening_removes_other_builds_and_unfinished_writes_and_keeps_this_builds_entries_and_fresh_writes()
+    {
+        var badge = Svg("badge", Badge);
+        Load(Loader(), "badge", badge);
+        var pictures = Path.Combine(_folder.FullName, "cache", PictureCache.FolderName);
+        var older = Directory.CreateDirectory(Path.Combine(pictures, "0.9.0-0123456789abcdef")).FullName;
+        File.WriteAllText(Path.Combine(older, "old.pixels"), "old");
+        var flat = Path.Combine(pictures, "0123.pixels");
+        File.WriteAllText(flat, "flat layout");
+        var outside = Directory.CreateDirectory(Path.Combine(_folder.FullName, "outside")).FullName;
+        File.WriteAllText(Path.Combine(outside, "keep"), "not the cache's");
+        var link = Path.Combine(pictures, "linked");
+        Directory.CreateSymbolicLink(link, outside);
+        var stale = Path.Combine(BuildFolder, ".killed.tmp");
+        var fresh = Path.Combine(BuildFolder, ".writing.tmp");
+        File.WriteAllText(stale, "half");
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow - PictureCache.StaleAfter - TimeSpan.FromSeconds(5));
+        File.WriteAllText(fresh, "half");
+        var entry = Entries().Single(e => e.EndsWith(".pixels", StringComparison.Ordinal));
+
+        var cache = PictureCache.Open(Path.Combine(_folder.FullName, "cache"), _log)!;
+        await cache.Tidying.WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Equal([PictureCache.BuildFolderName], Directory.GetFileSystemEntries(pictures).Select(Path.GetFileName));
+        Assert.Equal([entry, fresh], Entries().Order(StringComparer.Ordinal).Reverse());
+        Assert.True(File.Exists(Path.Combine(outside, "keep")));
+        var again = Loader();
+        Load(again, "badge", badge);
+        Assert.Equal(0, again.Misses);
+        Assert.Empty(_warnings);
     }
 
     [Fact]

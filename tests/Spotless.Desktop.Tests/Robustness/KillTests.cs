@@ -30,14 +30,17 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
         var flushed = 0; // The most coins ever read from the file.
         var killedWhilePlaying = 0;
 
-        // One whole play-through first, to learn how long one takes on this machine.
-        var length = Stopwatch.StartNew();
-        using (var whole = ChildProcess.StartGame(["--headless", "--autoplay", "--trace", "--data-dir", _data.FullName]))
+        // Whole play-throughs first, to learn how long one takes on this machine: the shortest of
+        // three, since a busy machine can stretch any one of them (the kills then came too late).
+        var playThrough = TimeSpan.MaxValue;
+        for (var run = 0; run < 3; run++)
         {
+            var length = Stopwatch.StartNew();
+            using var whole = ChildProcess.StartGame(["--headless", "--autoplay", "--trace", "--data-dir", _data.FullName]);
             Assert.True(whole.WaitForExit(TimeSpan.FromMinutes(3)), replay);
             Assert.True(whole.ExitCode == 0, $"{replay}\n{whole.Transcript}");
+            if (length.Elapsed < playThrough) playThrough = length.Elapsed;
         }
-        var playThrough = length.Elapsed;
         flushed = ReadCoins(replay);
         Assert.True(flushed > 0, "a play-through earns coins");
 

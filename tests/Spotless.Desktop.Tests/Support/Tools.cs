@@ -25,6 +25,16 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that each need a display of their own (Xvfb) and xdotool.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        var missing = Tools.Missing("Xvfb", "xdotool");
+        if (missing is not null) Skip = $"window test skipped: {missing}";
+    }
+}
+
 /// <summary>A test that needs a private PulseAudio server and its recorder.</summary>
 public sealed class AudioFactAttribute : FactAttribute
 {
@@ -32,5 +42,15 @@ public sealed class AudioFactAttribute : FactAttribute
     {
         var missing = Tools.Missing("pulseaudio", "parec");
         if (missing is not null) Skip = $"audio test skipped: {missing}";
+    }
+}
+
+/// <summary>A test that runs the game as another account (nobody), which needs root and setpriv.</summary>
+public sealed class AccountFactAttribute : FactAttribute
+{
+    public AccountFactAttribute()
+    {
+        if (!File.Exists("/usr/bin/setpriv")) Skip = "account test skipped: not installed: setpriv";
+        else if (Environment.UserName != "root") Skip = "account test skipped: only root can run the game as another account";
     }
 }

@@ -26,9 +26,10 @@ internal sealed class VirtualDisplay : IDisposable
 
     public string Name { get; }
 
-    public static VirtualDisplay Start(string screen = "1280x720x24")
+    /// <summary>A server with one screen of <paramref name="screen"/> (width x height x depth) and any further server options.</summary>
+    public static VirtualDisplay Start(string screen = "1280x720x24", params string[] options)
     {
-        var xvfb = ChildProcess.Start("Xvfb", new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" });
+        var xvfb = ChildProcess.Start("Xvfb", new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }.Concat(options));
         if (xvfb.WaitForOutput(line => int.TryParse(line, NumberStyles.None, CultureInfo.InvariantCulture, out _), Patience))
         {
             var number = xvfb.Output.First(line => int.TryParse(line, NumberStyles.None, CultureInfo.InvariantCulture, out _));
@@ -37,6 +38,13 @@ internal sealed class VirtualDisplay : IDisposable
         var transcript = xvfb.Transcript;
         xvfb.Dispose();
         throw new InvalidOperationException("Xvfb did not come up: " + transcript);
+    }
+
+    /// <summary>Ends the server at once (SIGKILL, by its id), as a crash of the display would.</summary>
+    public void Kill()
+    {
+        _xvfb.Signal("KILL");
+        _xvfb.WaitForExit(TimeSpan.FromSeconds(5));
     }
 
     public void Dispose()

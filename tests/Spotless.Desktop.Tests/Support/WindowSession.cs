@@ -46,11 +46,14 @@ internal sealed class WindowSession : IDisposable
         Say($"seen: {text}");
     }
 
-    public string Xdotool(params string[] args)
+    public string Xdotool(params string[] args) => OnDisplay("xdotool", args);
+
+    /// <summary>Runs an X tool (xdotool, xprop) against this session's display; its output.</summary>
+    public string OnDisplay(string tool, params string[] args)
     {
-        using var child = ChildProcess.Start("xdotool", args, new Dictionary<string, string?> { ["DISPLAY"] = _display.Name });
-        Assert.True(child.WaitForExit(TimeSpan.FromSeconds(20)), $"xdotool {string.Join(' ', args)} hung");
-        Assert.True(child.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed:\n{child.Transcript}");
+        using var child = ChildProcess.Start(tool, args, new Dictionary<string, string?> { ["DISPLAY"] = _display.Name });
+        Assert.True(child.WaitForExit(TimeSpan.FromSeconds(20)), $"{tool} {string.Join(' ', args)} hung");
+        Assert.True(child.ExitCode == 0, $"{tool} {string.Join(' ', args)} failed:\n{child.Transcript}");
         return string.Join('\n', child.Output);
     }
 

@@ -97,9 +97,9 @@ public sealed class HouseAdsTests
     }
 
     [Fact]
-    public void Test_units_always_fill_others_follow_the_policy_and_answers_come_after_the_real_time_latency()
+    public void Units_the_policy_does_not_name_always_fill_others_follow_it_and_answers_come_after_the_real_time_latency()
     {
-        var service = Service(new AdFillPolicy { Fill = 0, LatencySeconds = 0.5 });
+        var service = Service(new AdFillPolicy { Fill = 0, LatencySeconds = 0.5, Units = ["house/"] });
         _world.Time.TimeScale = 0;
         IShowableAd? answered = null;
         service.LoadInterstitialAd("test-unit/interstitial", new AdRequest(), (ad, _) => answered = ad);
@@ -111,6 +111,30 @@ public sealed class HouseAdsTests
         var (ad, error) = LoadInterstitial(service, "house/interstitial");
         Assert.Null(ad);
         Assert.StartsWith("No fill", error!.Message);
+    }
+
+    [Theory]
+    [InlineData("""{ "fill": 0 }""", false, false)]
+    [InlineData("""{ "failToOpen": 1 }""", true, false)]
+    [InlineData("""{ "fill": 0, "units": ["house/"] }""", true, true)]
+    public void Fill_and_failToOpen_alone_govern_the_test_units_the_game_uses(string json, bool fills, bool opens)
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File(AdFillPolicy.FileName), json);
+        var service = Service(AdFillPolicy.Load(folder.Path, new RecordingLog().Log) with { LatencySeconds = 0.1 });
+
+        var (ad, error) = LoadInterstitial(service, "test-unit/interstitial");
+        Assert.Equal(fills, ad is not null);
+        if (!fills)
+        {
+            Assert.StartsWith("No fill", error!.Message);
+            return;
+        }
+        Watch(ad!, "inter");
+        ad!.Show();
+        _host.StepFrame();
+        Assert.Equal(opens, service.Layer.IsShowing);
+        if (!opens) Assert.StartsWith("inter failed", Assert.Single(_events));
     }
 
     [Fact]
@@ -205,12 +229,13 @@ public sealed class HouseAdsTests
 
         _host.Click(new Vector2(60, 60));
         Assert.Equal(0, pressed);
+        _host.StepSeconds(HouseAdLayer.PressGuardSeconds);
         _host.Click(ScreenCentre(service.Layer.Creative!.UiRect!));
         Assert.Equal(["inter impression", "inter click"], _events);
         Assert.True(service.Layer.IsShowing);
 
         Assert.Null(service.Layer.CloseButton);
-        _host.StepSeconds(HouseAdLayer.InterstitialCloseSeconds - 0.3);
+        _host.StepSeconds(HouseAdLayer.InterstitialCloseSeconds - HouseAdLayer.PressGuardSeconds - 0.3);
         Assert.Null(service.Layer.CloseButton);
         _host.StepSeconds(0.4);
         var close = service.Layer.CloseButton!;
@@ -220,6 +245,91 @@ public sealed class HouseAdsTests
 
         _host.Click(new Vector2(60, 60));
         Assert.Equal(1, pressed);
+    }
+
+    [Theory]
+    [InlineData(0.0, 0.1, false)]   // a click the moment it appears
+    [InlineData(0.8, 1.3, false)]   // pressed in the first second, let go after it
+    [InlineData(1.1, 1.2, true)]
+    public void Presses_in_the_first_second_of_an_advert_are_ignored(double pressAt, double releaseAt, bool counts)
+    {
+        var service = Service();
+        var (ad, _) = LoadInterstitial(service);
+        Watch(ad!, "inter");
+        ad!.Show();
+        var at = ScreenCentre(service.Layer.Creative!.UiRect!);
+
+        _host.StepSeconds(pressAt);
+        _host.Press(at);
+        _host.StepSeconds(releaseAt - pressAt);
+        _host.Release();
+        _host.StepFrame();
+
+        Assert.Equal(counts ? ["inter impression", "inter click"] : ["inter impression"], _events);
+    }
+
+    private sealed class KeyWatch : Component
+    {
+        public int Escapes;
+        protected internal override void OnFrame()
+        {
+            if (World.Input.Keys.Contains(Key.Escape)) Escapes++;
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void While_an_advert_is_up_no_key_reaches_the_game_and_Esc_closes_it_only_where_close_is_offered(bool appOpen)
+    {
+        var format = appOpen ? HouseAdFormat.AppOpen : HouseAdFormat.Interstitial;
+        var service = Service();
+        var watch = (KeyWatch)_world.CreateObject("Game").AddComponent(new KeyWatch());
+        IShowableAd? ad = null;
+        if (format == HouseAdFormat.AppOpen)
+        {
+            service.LoadAppOpenAd("test-unit/app-open", new AdRequest(), (a, _) => ad = a);
+            _host.StepSeconds(service.Policy.LatencySeconds + 0.05);
+        }
+        else ad = LoadInterstitial(service).Ad;
+        Watch(ad!, "ad");
+        ad!.Show();
+        _host.StepFrame();
+
+        _host.PressKey(Key.Escape);             // within the first second: ignored, close offered or not
+        _host.PressKey(Key.F11);
+        Assert.True(service.Layer.IsShowing);
+        _host.StepSeconds(1.2);
+        _host.PressKey(Key.Escape);
+        Assert.Equal(format == HouseAdFormat.AppOpen, !service.Layer.IsShowing);
+        if (format == HouseAdFormat.Interstitial)
+        {
+            _host.StepSeconds(HouseAdLayer.InterstitialCloseSeconds);
+            _host.PressKey(Key.Escape);
+            Assert.False(service.Layer.IsShowing);
+        }
+        Assert.Equal(["ad impression", "ad closed"], _events);
+        Assert.Equal(0, watch.Escapes);
+
+        _host.PressKey(Key.Escape);             // with the advert gone the game has its keys again
+        Assert.Equal(1, watch.Escapes);
+    }
+
+    [Fact]
+    public void An_advert_destroyed_while_it_shows_closes_and_reports_its_close_once()
+    {
+        var service = Service();
+        var (ad, _) = LoadInterstitial(service);
+        Watch(ad!, "inter");
+        ad!.Show();
+        _host.StepFrame();
+
+        ad.Destroy();
+        ad.Destroy();
+        _host.StepFrame();
+
+        Assert.False(service.Layer.IsShowing);
+        Assert.Equal(["inter impression", "inter closed"], _events);
     }
 
     private sealed class Dragged : Component, IDragBeginHandler, IDragHandler, IDragEndHandler

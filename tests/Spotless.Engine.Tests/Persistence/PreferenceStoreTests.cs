@@ -401,25 +401,4 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("kept", File.ReadAllText(Path.Combine(PrefsPath, "inside")));
         Assert.Empty(Directory.GetFiles(_folder.Path, "prefs.json*"));
     }
-
-    [Fact]
-    public void Data_folders_follow_the_xdg_rule_on_linux()
-    {
-        Assert.Equal("/data/spotless", DataFolders.ForLinux("/data", "/home/p"));
-        Assert.Equal("/home/p/.local/share/spotless", DataFolders.ForLinux(null, "/home/p"));
-        Assert.Equal("/home/p/.local/share/spotless", DataFolders.ForLinux("", "/home/p"));
-        Assert.Equal("/home/p/.local/share/spotless", DataFolders.ForLinux("relative/dir", "/home/p"));
-
-        var folder = DataFolders.Default();
-        Assert.True(Path.IsPathRooted(folder));
-        Assert.Equal("spotless", Path.GetFileName(folder));
-        if (OperatingSystem.IsLinux())
-        {
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            var expected = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-                ? Path.Combine(xdg, "spotless")
-                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "spotless");
-            Assert.Equal(expected, folder);
-        }
-    }
 }

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Time.Testing;
+using Spotless.Engine.Persistence;
 using Spotless.Engine.Services;
 
 namespace Spotless.Engine.Tests.Services;
@@ -93,6 +94,29 @@ public sealed class SystemAppServicesTests : IDisposable
         _starter.Succeeds = starterWorks;
         Assert.False(Services(linux).OpenUrl("https://example.org"));
         Assert.Equal(1, Warnings());
+    }
+
+    [Theory]
+    [InlineData(DesktopSystem.MacOS, "/windows", "/usr/bin/open")]
+    [InlineData(DesktopSystem.Windows, "/windows", "/windows/explorer.exe")]
+    [InlineData(DesktopSystem.Windows, "", null)]
+    [InlineData(DesktopSystem.Windows, "windows", null)]
+    public void Other_systems_open_addresses_with_their_own_opener_by_its_absolute_path(DesktopSystem system, string windowsFolder, string? opener)
+    {
+        using var services = new SystemAppServices(_log, _starter, () => true) { System = system, WindowsFolder = windowsFolder, SearchPath = _bin.Path };
+
+        Assert.Equal(opener is not null, services.OpenUrl("https://example.org/a?b=1"));
+
+        if (opener is null)
+        {
+            Assert.Empty(_starter.Started);
+            Assert.Equal(1, Warnings());
+            return;
+        }
+        var info = Assert.Single(_starter.Started);
+        Assert.Equal(opener, info.FileName);
+        Assert.Equal(new[] { "https://example.org/a?b=1" }, info.ArgumentList);
+        Assert.False(info.UseShellExecute);
     }
 
     [Fact]

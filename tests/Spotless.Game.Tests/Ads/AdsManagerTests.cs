@@ -1,7 +1,9 @@
 using Spotless.Engine;
 using Spotless.Engine.Ads;
 using Spotless.Engine.Analytics;
+using Spotless.Engine.UI;
 using Spotless.Game.Ads;
+using Spotless.Game.Flow;
 
 namespace Spotless.Game.Tests.Ads;
 
@@ -140,6 +142,32 @@ public sealed class AdsManagerTests
         m.InterntIsNotAvailable();
         Assert.False(overlay.ActiveSelf);
         Assert.Equal(1f, rig.World.Time.TimeScale);
+    }
+
+    [Theory]
+    [InlineData("overlay")]
+    [InlineData("loading picture")]
+    public void While_the_no_internet_overlay_or_the_advert_loading_picture_is_up_Esc_does_not_reach_the_game(string what)
+    {
+        var rig = new AdsRig(reachable: what != "overlay");
+        var screen = rig.World.CreateObject(what);
+        screen.SetActive(false);
+        rig.Create(m => m.useInternetChecker = true, overlay: what == "overlay" ? screen : null, loading: what == "overlay" ? null : screen);
+        var backs = 0;
+        var back = rig.World.CreateObject("Back").AddComponent<Button>();
+        back.AddListener(() => backs++);
+        rig.World.CreateObject("Keys").AddComponent(new Escape_Key { back = back });
+        void Esc() => rig.World.Step(InputSnapshot.Idle with { Keys = default(KeyPresses).With(Key.Escape) }, AdsRig.Frame);
+
+        rig.Seconds(1);
+        screen.SetActive(true);
+        Esc();
+        Esc();
+        Assert.Equal(0, backs);
+
+        screen.SetActive(false);
+        Esc();
+        Assert.Equal(1, backs);
     }
 
     [Fact]

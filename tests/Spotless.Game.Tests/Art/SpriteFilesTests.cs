@@ -26,7 +26,7 @@ public class SpriteFilesTests
         { "UI/button_play", 420, 180 },
         { "UI/button_back", 160, 160 },
         { "UI/button_home", 160, 160 },
-        { "UI/button_retry", 160, 160 },
+        { "UI/button_modes", 160, 160 },
         { "UI/button_settings", 160, 160 },
         { "UI/button_fullscreen", 160, 160 },
         { "UI/cleared_mark", 120, 120 },

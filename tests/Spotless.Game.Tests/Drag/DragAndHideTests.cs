@@ -198,6 +198,25 @@ public sealed class DragAndHideTests : IDisposable
         Assert.Equal(1, Holes);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_tool_hidden_or_destroyed_in_the_middle_of_a_drag_stops_its_looping_sound(bool destroy)
+    {
+        Build();
+        _r.Press(ToolAt);
+        _r.MoveTo(new Vector2(-300, 300));
+        _r.Host.StepSeconds(2);
+        Assert.Equal(["Soap"], _r.Sounds.Names);
+
+        if (destroy) _r.World.Destroy(_tool);
+        else _tool.SetActive(false);
+        _r.Host.StepFrame();
+        _r.Release();
+
+        Assert.Equal(["Soap", "Soap_Stop"], _r.Sounds.Names);
+    }
+
     [Fact]
     public void A_picture_without_an_image_still_reports_at_the_end_of_the_fade()
     {
@@ -313,6 +332,30 @@ public sealed class DragAndHideTests : IDisposable
         _r.Host.StepFrames(10);                 // the next sweep has begun from the tool
         Assert.True(Vector2.Distance(ArrowAt(), ToolAt) < 100f);
         Assert.True(Vector2.Distance(firstStep, ToolAt) < 5f);
+    }
+
+    [Fact]
+    public void The_guide_arrow_hides_while_the_tool_is_held_and_sweeps_again_only_after_the_player_is_idle()
+    {
+        var arrow = _r.Rect("Arrow", new Vector2(500, 500), new Vector2(40, 40), _r.Level, image: false);
+        arrow.SetActive(false);
+        Build(d => { d.guideArrow = arrow; d.guideIdleSeconds = 2f; });
+        _r.Host.StepFrames(40);                 // mid-sweep
+        Assert.True(arrow.ActiveSelf);
+
+        _r.Press(ToolAt);
+        _r.MoveTo(new Vector2(-300, 300));
+        Assert.False(arrow.ActiveSelf);
+        _r.Host.StepSeconds(3);
+        Assert.False(arrow.ActiveSelf);
+
+        _r.Release();
+        _r.Host.StepSeconds(1.5);
+        Assert.False(arrow.ActiveSelf);         // not idle long enough
+        _r.Host.StepSeconds(0.6);
+        Assert.True(arrow.ActiveSelf);
+        var x = arrow.Transform.LocalPosition.X;
+        Assert.True(Math.Abs(x - ToolAt.X) < 60f, $"the sweep starts over from the tool, not at {x}");
     }
 
     [Theory]

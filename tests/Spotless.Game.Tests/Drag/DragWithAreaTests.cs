@@ -98,7 +98,7 @@ public sealed class DragWithAreaTests : IDisposable
     }
 
     [Fact]
-    public void Leaving_or_letting_go_stops_the_sound_only_within_a_second_of_its_start()
+    public void Leaving_or_letting_go_stops_the_sound_however_long_ago_it_started()
     {
         Build();
         _r.Press(ToolAt);
@@ -110,13 +110,14 @@ public sealed class DragWithAreaTests : IDisposable
         Assert.Equal(2, Sounds.Count);
 
         _r.MoveTo(Inside);
-        _r.Host.StepFrames(70);                 // the window has closed
+        _r.Host.StepFrames(70);                 // held still past the restart window: the loop still plays
         _r.MoveTo(Outside);
-        Assert.Equal(["Liquid", "Liquid_Stop", "Liquid"], Sounds);
+        Assert.Equal(["Liquid", "Liquid_Stop", "Liquid", "Liquid_Stop"], Sounds);
+        Assert.False(_drag.IsSoundOn);
 
         _r.MoveTo(Inside);
         _r.Release();                           // let go inside, within the window
-        Assert.Equal(["Liquid", "Liquid_Stop", "Liquid", "Liquid", "Liquid_Stop"], Sounds);
+        Assert.Equal(["Liquid", "Liquid_Stop", "Liquid", "Liquid_Stop", "Liquid", "Liquid_Stop"], Sounds);
         Assert.True(_drag.IsReturning);
         _r.Host.StepSeconds(0.6);
         Assert.False(_drag.IsReturning);
@@ -124,10 +125,28 @@ public sealed class DragWithAreaTests : IDisposable
         Assert.Equal(_r.WorldOf(ToolAt), _drag.StartPosition);
     }
 
+    [Fact]
+    public void A_tool_held_still_in_the_zone_for_two_seconds_stops_its_sound_when_let_go()
+    {
+        Build();
+        _r.Press(ToolAt);
+        _r.MoveTo(Inside);
+        _r.Host.StepSeconds(2);
+        Assert.True(_drag.IsSoundOn);
+        Assert.False(_drag.IsSoundPending);
+
+        _r.Release();
+        _r.Host.StepSeconds(1);
+
+        Assert.Equal(["Liquid", "Liquid_Stop"], Sounds);
+        Assert.False(_drag.IsSoundOn);
+    }
+
     [Theory]
-    [InlineData(10, true)]
-    [InlineData(70, false)]
-    public void Destroying_the_component_during_a_drag_stops_a_sound_started_within_the_second(int framesAfterStart, bool stops)
+    [InlineData(10)]
+    [InlineData(70)]
+    [InlineData(200)]
+    public void Destroying_the_component_during_a_drag_stops_its_sound_however_long_ago_it_started(int framesAfterStart)
     {
         Build();
         _r.Press(ToolAt);
@@ -139,7 +158,7 @@ public sealed class DragWithAreaTests : IDisposable
         WorkFor(5);
         _r.Release();
 
-        Assert.Equal(stops ? ["Liquid", "Liquid_Stop"] : ["Liquid"], Sounds);
+        Assert.Equal(["Liquid", "Liquid_Stop"], Sounds);
         Assert.Equal(1, Messages);
     }
 

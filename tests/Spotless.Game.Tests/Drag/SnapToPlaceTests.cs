@@ -107,7 +107,7 @@ public sealed class SnapToPlaceTests : IDisposable
     }
 
     [Fact]
-    public void A_drag_ending_short_restarts_the_attention_at_once_and_glides_back_and_a_grab_stops_the_glide()
+    public void A_drag_ending_short_glides_back_restarts_the_attention_once_home_and_a_grab_stops_the_glide()
     {
         var drag = Build(canvasGroup: true);
         var attention = _item.GetComponent<ToolAttentionAnimation>()!;
@@ -118,7 +118,7 @@ public sealed class SnapToPlaceTests : IDisposable
         Assert.False(group.BlocksRaycasts);
         R.Release();
 
-        Assert.True(attention.IsAnimating);
+        Assert.False(attention.IsAnimating);
         Assert.True(group.BlocksRaycasts);
         Assert.True(drag.IsReturning);
         R.Host.StepSeconds(0.2);
@@ -129,9 +129,32 @@ public sealed class SnapToPlaceTests : IDisposable
         R.Release();
         R.Host.StepSeconds(0.6);
 
+        Assert.True(attention.IsAnimating);
         Assert.Equal(ItemAt.X, SortRig.At(_item).X, 0);
         Assert.Equal(0, _s.Messages.Plain);
         Assert.Same(group, Assert.Single(_item.Components.OfType<CanvasGroup>()));   // its own group kept, none added
         Assert.Equal(2, _s.Plays("bubble"));
+    }
+
+    [Fact]
+    public void Let_go_short_the_item_glides_home_along_the_curve_from_where_it_was_released()
+    {
+        var drag = Build();
+        var attention = _item.GetComponent<ToolAttentionAnimation>()!;
+        R.Press(ItemAt);
+        R.MoveTo(new Vector2(0, 200));
+        R.Release();
+
+        // Sampled each frame of the half-second glide: from x 0 to -600, never back, eased at both ends.
+        var xs = new List<float> { SortRig.At(_item).X };
+        while (drag.IsReturning) { R.Host.StepFrame(); xs.Add(SortRig.At(_item).X); }
+        Assert.InRange(xs.Count, 29, 33);
+        Assert.InRange(xs[1], -10f, 0.5f);
+        Assert.InRange(xs[xs.Count / 2], -360f, -240f);
+        Assert.All(xs.Zip(xs.Skip(1)), p => Assert.True(p.Second <= p.First + 0.01f, $"{p.First} then {p.Second}"));
+        var mid = xs.Count / 2;
+        Assert.True(xs[1] - xs[2] < xs[mid] - xs[mid + 1], "the glide does not ease in");
+        Assert.Equal(ItemAt.X, xs[^1], 0);
+        Assert.True(attention.IsAnimating);
     }
 }

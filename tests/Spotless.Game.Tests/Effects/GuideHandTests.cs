@@ -37,4 +37,46 @@ public sealed class GuideHandTests : IDisposable
         _game.Host.Release();
         Assert.Empty(_game.Problems);
     }
+
+    [Fact]
+    public void In_Mode_3_0_the_hand_shows_each_items_place_in_turn_and_hides_while_the_player_presses()
+    {
+        _game.Open("Mode_3_0");
+        var hand = _game.Find("Canvas/Guide_Hand");
+        var image = hand.GetComponent<Spotless.Engine.UI.Image>()!;
+        var level = _game.Find("Canvas/Level");
+        var places = _game.Find("Canvas/Places");
+
+        // Over a cycle the hand comes closest to the place of the item it shows.
+        float Nearest(int n)
+        {
+            var nearest = float.MaxValue;
+            for (var i = 0; i < 120; i++)
+            {
+                _game.Host.StepFrame();
+                nearest = MathF.Min(nearest, System.Numerics.Vector3.Distance(hand.Transform.Position, places.GetChild(n).Transform.Position));
+            }
+            return nearest;
+        }
+
+        for (var n = 0; n < 3; n++)
+        {
+            Assert.True(image.Enabled);
+            Assert.InRange(Nearest(n), 0f, 0.05f);
+            // The item carried to its place: hidden while pressed, the next place once idle again.
+            var item = level.GetChild(n);
+            var at = _game.World.Camera.WorldToScreen(item.Transform.Position);
+            var to = _game.World.Camera.WorldToScreen(places.GetChild(n).Transform.Position);
+            _game.Host.Press(at);
+            for (var i = 1; i <= 20; i++) _game.Host.MoveTo(System.Numerics.Vector2.Lerp(at, to, i / 20f));
+            Assert.False(image.Enabled);
+            _game.Host.Release();
+            _game.Host.StepSeconds(0.5);
+            Assert.Null(item.GetComponent<Spotless.Game.Drag.DragItem_0>());
+            if (n < 2) Assert.False(image.Enabled);
+            _game.Host.StepSeconds(1.2);
+        }
+        Assert.False(hand.ActiveSelf);
+        Assert.Empty(_game.Problems);
+    }
 }

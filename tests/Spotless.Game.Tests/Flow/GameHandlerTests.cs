@@ -141,12 +141,26 @@ public sealed class GameHandlerTests : IDisposable
     public void Home_retry_and_rate_us()
     {
         var hud = LoadLevel("Mode_0_0");
+        hud.Rate_US();                          // no page configured: nothing opens
+        Assert.Empty(_f.App.Opened);
+        Preferences.Of(_f.World).Instance.RateUsLink = "https://rate.spotless.test/game";
         hud.Rate_US();
-        Assert.Equal(new[] { "" }, _f.App.Opened);
+        Assert.Equal(["https://rate.spotless.test/game"], _f.App.Opened);
 
         hud.Retry();
         Assert.Equal("Selection", Fake_Loading.RoutedScene(Preferences.Of(_f.World).Instance));
         hud.Home();
         Assert.Equal("MainMenu", Fake_Loading.RoutedScene(Preferences.Of(_f.World).Instance));
     }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("https://spotless.example.org/rate", false)]
+    [InlineData("https://example.com/", false)]
+    [InlineData("http://shop.example/rate", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("https://rate.spotless.test/game", true)]
+    [InlineData("https://notexample.org/rate", true)]
+    public void Only_a_real_web_page_counts_as_a_place_to_rate_the_game(string link, bool real) =>
+        Assert.Equal(real, Rate_Button.IsRealPage(link));
 }

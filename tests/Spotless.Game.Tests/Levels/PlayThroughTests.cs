@@ -26,8 +26,12 @@ public sealed class PlayThroughTests : IDisposable
     private readonly HeadlessHost _host;
     private readonly List<string> _problems = new();
 
-    public PlayThroughTests()
+    public PlayThroughTests() : this(audio: false) { }
+
+    // With an audio device the sources have their clips and play; without, a source plays nothing.
+    private PlayThroughTests(bool audio)
     {
+        if (audio) _world.Audio = new FakeAudioDevice();
         _world.Log.AddListener((level, text) => { if (level >= LogLevel.Warning) lock (_problems) _problems.Add(text); });
         SpotlessGame.Boot(_world, new PreferenceStore(_folder, _world.Log));
         _host = new HeadlessHost(_world);
@@ -78,6 +82,86 @@ public sealed class PlayThroughTests : IDisposable
             Assert.NotNull(_world.Find("Win_Panel"));
             Assert.Null(_world.Find("Black_Fade_Panel"));
         }
+        Assert.Empty(_problems);
+    }
+
+    [Theory]
+    [InlineData("Mode_4_1", false)]
+    [InlineData("Mode_4_1", true)]
+    [InlineData("Mode_0_0", false)]
+    public void No_work_sound_plays_on_once_the_zone_tool_is_let_go_or_its_task_is_done(string scene, bool finish)
+    {
+        using var heard = new PlayThroughTests(audio: true);
+        heard.Hold_zone_tool_then_let_go(scene, finish);
+    }
+
+    private void Hold_zone_tool_then_let_go(string scene, bool finish)
+    {
+        Assert.True(SpotlessGame.Start(_world, scene));
+        _host.StepSeconds(2.0);
+        var script = _world.FindComponent<Level_Script>()!;
+        var zone = script.Tools[0].GetComponent<Drag_With_Area>()!;
+        var sounds = Zem_SoundManager.Of(_world).Instance!;
+        var work = new[] { sounds.rub!, sounds.liquid! };
+
+        // Onto the target in a few moves (short of the task's time), then held still for two seconds.
+        var over = Centre(zone.targetRect!) - (Screen(zone.overlapZone!) - Screen(zone.SceneObject));
+        Grab(zone.SceneObject);
+        for (var s = 1; s <= 6; s++) Gesture(Vector2.Lerp(_host.Pointer, over, s / 6f));
+        if (finish) for (var i = 0; i < 60 && zone.IsAlive; i++) Gesture(over + new Vector2(i % 2 == 0 ? 3f : -3f, 0f));
+        Assert.Equal(finish, !zone.IsAlive);
+        Assert.Contains(work, w => w.IsPlaying || finish);
+        _host.StepSeconds(2.0);
+        Gesture(_host.Pointer, release: true);
+        _host.StepSeconds(1.0);
+
+        Assert.All(work, w => Assert.False(w.IsPlaying, w.SceneObject.Name + " plays on"));
+        Assert.Empty(_problems);
+    }
+
+    [Fact]
+    public void A_task_finishing_in_the_middle_of_a_drag_ends_that_drag_and_the_next_tool_waits_for_a_new_press()
+    {
+        Preferences.Of(_world).Instance.SceneLoadName2 = 0;
+        Assert.True(SpotlessGame.Start(_world, "Mode_0_0"));
+        _host.StepSeconds(2.0);
+        var script = _world.FindComponent<Level_Script>()!;
+
+        // The finger stays down once the gauge is full: the level takes the drag away.
+        Pour(script.Tools[0].GetComponent<Drag_With_Area>()!, release: false);
+        Assert.False(_world.Pointer.IsPressing);
+        Assert.Null(_world.Pointer.Dragged);
+        _host.Release();
+        _host.StepSeconds(5.0);
+
+        // The same with a cover tool: held on through its fade, its reward and the hand-over.
+        var sponge = script.Tools[1];
+        Rub(sponge.GetComponent<Drag_And_Hide>()!, release: false);
+        Assert.False(_world.Pointer.IsPressing);
+        _host.StepSeconds(4.0);
+        var next = script.Tools[2];
+        Assert.True(next.ActiveInHierarchy);
+        var nextAt = next.Transform.Position;
+        var sponged = sponge.Transform.Position;
+        var holes = script.hole_Canvas!.ChildCount;
+
+        // The finger, never lifted, sweeps on over the next tool and its picture: nothing follows it.
+        var cover = next.GetComponent<Drag_And_Hide>()!.uncoloredImageRect!;
+        _host.MoveTo(Screen(next));
+        for (var s = 1; s <= 20; s++) _host.MoveTo(Vector2.Lerp(Screen(next), Centre(cover), s / 20f));
+        _host.Release();
+        _host.StepFrame();
+
+        // It only bobs on its spot, asking for attention.
+        Assert.Equal(nextAt.X, next.Transform.Position.X);
+        Assert.InRange(Vector3.Distance(nextAt, next.Transform.Position), 0f, 0.3f);
+        Assert.Equal(sponged, sponge.Transform.Position);
+        Assert.Equal(holes, script.hole_Canvas!.ChildCount);
+        Assert.False(next.GetComponent<Drag_And_Hide>()!.IsCompleted);
+
+        // A new press takes the next tool as usual.
+        Grab(next);
+        Assert.Same(next, _world.Pointer.Dragged);
         Assert.Empty(_problems);
     }
 
@@ -156,7 +240,7 @@ public sealed class PlayThroughTests : IDisposable
     }
 
     // Holds the zone tool's nozzle over its tub, jiggling a little, until the level takes the drag away.
-    private void Pour(Drag_With_Area zone)
+    private void Pour(Drag_With_Area zone, bool release = true)
     {
         var tool = zone.SceneObject;
         var gauge = zone.targetRect!.SceneObject.Parent!.GetChild(0).GetComponent<Image>()!;
@@ -165,7 +249,8 @@ public sealed class PlayThroughTests : IDisposable
         Grab(tool);
         for (var s = 1; s <= 10; s++) Gesture(Vector2.Lerp(_host.Pointer, over, s / 10f));
         for (var i = 0; i < 120 && zone.IsAlive; i++) Gesture(over + new Vector2(i % 2 == 0 ? 3f : -3f, 0f));
-        Gesture(_host.Pointer, release: true);
+        if (release) Gesture(_host.Pointer, release: true);
+        else _host.StepFrame();
 
         Assert.False(zone.IsAlive);
         _host.StepSeconds(0.2);
@@ -174,7 +259,7 @@ public sealed class PlayThroughTests : IDisposable
     }
 
     // Sweeps the tool over its covered picture row by row until the cover starts to fade.
-    private void Rub(Drag_And_Hide drag)
+    private void Rub(Drag_And_Hide drag, bool release = true)
     {
         var cover = drag.uncoloredImageRect!;
         var brush = drag.brushCanvasRect!.SceneObject;
@@ -187,7 +272,7 @@ public sealed class PlayThroughTests : IDisposable
                 var t = row % 2 == 0 ? s / 20f : 1f - s / 20f;
                 Gesture(new Vector2(min.X + 6f + t * (max.X - min.X - 12f), y));
             }
-        Gesture(_host.Pointer, release: true);
+        if (release) Gesture(_host.Pointer, release: true);
 
         Assert.True(drag.IsCompleted);
         Assert.True(brush.ChildCount > 0);

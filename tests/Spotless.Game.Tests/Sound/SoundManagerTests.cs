@@ -40,6 +40,23 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_load_stops_every_looping_work_sound_a_tool_left_on_and_keeps_the_music()
+    {
+        var manager = _rig.Build();
+        string[] work = ["soap", "shower", "rub", "liquid", "iron", "shower_Without_paticle"];
+        foreach (var sound in Enum.GetValues<SoundName>()) manager.SceneObject.SendMessage(sound.ToString());
+        _rig.Sources["bg_Music"].Play();
+        Assert.All(work, w => Assert.True(_rig.Sources[w].IsPlaying));
+
+        _rig.World.Scenes.Load("MainMenu");
+        _rig.F.Host.StepFrames(2);
+
+        Assert.All(work, w => Assert.False(_rig.Sources[w].IsPlaying, w));
+        Assert.True(_rig.Sources["bg_Music"].IsPlaying);
+        Assert.Same(manager, Zem_SoundManager.Of(_rig.World).Instance);
+    }
+
+    [Fact]
     public void A_second_start_restarts_the_clip_and_stopping_a_silent_source_changes_nothing()
     {
         var manager = _rig.Build();

@@ -22,6 +22,11 @@ public abstract class Component
     // When the component joined its world's list, counted per world: its place in creation order.
     internal long Registration;
 
+    // This component's routines and delayed calls in its world's scheduler, so that ending what it
+    // holds costs what it holds.
+    internal SlotChain OwnedRoutines;
+    internal SlotChain OwnedCalls;
+
     /// <summary>The object this component sits on.</summary>
     public SceneObject SceneObject { get; internal set; } = null!;
 
@@ -76,6 +81,8 @@ public abstract class Component
     /// <summary>
     /// Starts a timed routine. Its first segment runs at once; it then resumes after each
     /// <see cref="Wait"/> it yields. It ends with the component or when the object is deactivated.
+    /// A <c>yield</c> method makes a new iterator at each start: for a routine started during
+    /// play, again and again, make a <see cref="Routine{TState}"/> with the component instead.
     /// </summary>
     public RoutineHandle StartRoutine(IEnumerator<Wait> routine) => World.Scheduler.Start(this, routine);
 

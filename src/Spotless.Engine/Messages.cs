@@ -40,13 +40,13 @@ internal static class Messages
         BoundTypes[type] = true;
     }
 
-    // At most one parameter, and one a message's argument (an object) can carry: no span or pointer.
+    // At most one parameter, and one a message's argument (an object) can carry: no span, pointer
+    // or reference to a variable.
     private static bool Messageable(MethodInfo m)
     {
         var parameters = m.GetParameters();
         return parameters.Length == 0
-            || (parameters.Length == 1 && parameters[0].ParameterType is { IsByRefLike: false, IsPointer: false } p
-                && !(p.IsByRef && p.GetElementType()!.IsByRefLike));
+            || (parameters.Length == 1 && parameters[0].ParameterType is { IsByRef: false, IsByRefLike: false, IsPointer: false });
     }
 
     /// <summary>
@@ -130,7 +130,7 @@ internal static class Messages
 
     // A plain open delegate over the method: far cheaper to make than a compiled expression, which
     // matters now that every operation of a type is bound up front. Null for shapes it cannot take
-    // (by-reference or pointer parameters, generic declaring types), which are compiled instead.
+    // (generic declaring types, by-reference results), which are compiled instead.
     private static Invoker? Bind(MethodInfo method)
     {
         var declaring = method.DeclaringType!;
@@ -141,7 +141,7 @@ internal static class Messages
         if (parameters.Length == 1)
         {
             var p = parameters[0].ParameterType;
-            if (p.IsByRef || p.ContainsGenericParameters) return null; // spans and pointers are no operations (Messageable)
+            if (p.ContainsGenericParameters) return null; // spans, pointers and references are no operations (Messageable)
             types.Add(p);
         }
         var returns = result != typeof(void);

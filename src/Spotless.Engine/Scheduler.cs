@@ -14,7 +14,6 @@ public sealed class Scheduler
     {
         public IEnumerator<Wait>? Routine;
         public Component? Owner;
-        public int Generation;
         public Wait.WaitKind Kind;
         public double ResumeAt;
         public long YieldFrame;
@@ -27,6 +26,8 @@ public sealed class Scheduler
         public Messages.Invoker Invoker;
         public double DueAt;
         public long Frame;
+        // When it was asked for, among all calls: the tie-break between equal due times.
+        public long Order;
     }
 
     private struct DelayedDestroy
@@ -34,16 +35,25 @@ public sealed class Scheduler
         public SceneObject? Target;
         public Component? Component;
         public ObjectTemplate? ReturnTo;
-        public double DueAt;
     }
 
     private readonly World _world;
-    private RoutineSlot[] _slots = new RoutineSlot[64];
-    private int _slotCount;
-    private int[] _free = new int[64];
-    private int _freeCount;
-    private readonly List<DelayedCall> _calls = new(64);
-    private readonly List<DelayedDestroy> _destroys = new(16);
+    private readonly SlotPool<RoutineSlot> _routines = new(64);
+    private readonly SlotPool<DelayedCall> _calls = new(64);
+    private readonly DueHeap _dueCalls = new();
+    private long _callsAsked;
+    // Calls due in a run but asked for in its own frame; they go back on the heap when the run ends.
+    private int[] _held = new int[16];
+    private int _heldCount;
+    private readonly SlotPool<DelayedDestroy> _destroys = new(16);
+    private readonly DueHeap _dueDestroys = new();
+    private long _destroysAsked;
+    // The destroys due in a frame, with the order they were asked for, to be done in that order.
+    private int[] _destroysDue = new int[16];
+    private long[] _destroysDueOrder = new long[16];
+    // Routines picked to be stopped, stacked so that a stop made from a routine's clean-up nests.
+    private RoutineHandle[] _ending = new RoutineHandle[64];
+    private int _endingCount;
     private int _running;
 
     internal Scheduler(World world) => _world = world;
@@ -52,7 +62,7 @@ public sealed class Scheduler
     public int RunningRoutines => _running;
 
     /// <summary>Delayed calls waiting to fire.</summary>
-    public int PendingCalls => _calls.Count;
+    public int PendingCalls => _dueCalls.Count + _heldCount;
 
     internal RoutineHandle Start(Component owner, IEnumerator<Wait> routine)
     {
@@ -62,60 +72,72 @@ public sealed class Scheduler
             _world.Log.Error($"routine not started: {owner} is not active");
             return RoutineHandle.None;
         }
-        int slot;
-        if (_freeCount > 0) slot = _free[--_freeCount];
-        else
-        {
-            if (_slotCount == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
-            slot = _slotCount++;
-        }
-        ref var s = ref _slots[slot];
+        var slot = _routines.Take(out var generation);
+        ref var s = ref _routines[slot];
         s.Routine = routine;
         s.Owner = owner;
-        s.Generation = s.Generation == int.MaxValue ? 1 : s.Generation + 1;
+        _routines.Append(ref owner.OwnedRoutines, slot);
         _running++;
-        var handle = new RoutineHandle(slot, s.Generation);
-        Step(slot, s.Generation);
+        var handle = new RoutineHandle(slot, generation);
+        Step(slot, generation);
         return handle;
     }
 
     internal bool IsRunning(RoutineHandle handle) =>
-        handle.IsSet && handle.Slot < _slotCount && _slots[handle.Slot].Generation == handle.Generation && _slots[handle.Slot].Routine is not null;
+        handle.IsSet && _routines.IsCurrent(handle.Slot, handle.Generation) && _routines[handle.Slot].Routine is not null;
 
     internal void Stop(RoutineHandle handle)
     {
         if (IsRunning(handle)) End(handle.Slot);
     }
 
+    /// <summary>Ends the routines of <paramref name="owner"/>, in the order they were started.</summary>
     internal void StopAll(Component owner)
     {
-        for (var i = 0; i < _slotCount; i++)
-            if (_slots[i].Routine is not null && _slots[i].Owner == owner) End(i);
+        var from = _endingCount;
+        PickRoutinesOf(owner);
+        StopPicked(from);
     }
 
     /// <summary>Ends the routines of every component in the subtree of <paramref name="root"/>.</summary>
     internal void StopAllUnder(SceneObject root)
     {
-        for (var i = 0; i < _slotCount; i++)
+        var from = _endingCount;
+        PickRoutinesUnder(root);
+        StopPicked(from);
+    }
+
+    private void PickRoutinesUnder(SceneObject o)
+    {
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++) PickRoutinesOf(components[i]);
+        var children = o.ChildList;
+        for (var i = 0; i < children.Count; i++) PickRoutinesUnder(children[i]);
+    }
+
+    private void PickRoutinesOf(Component owner)
+    {
+        for (var slot = SlotPool<RoutineSlot>.First(owner.OwnedRoutines); slot >= 0; slot = _routines.Next(slot))
         {
-            var owner = _slots[i].Owner;
-            if (_slots[i].Routine is null || owner is null) continue;
-            for (var o = owner.SceneObject; o is not null; o = o.Parent)
-            {
-                if (o != root) continue;
-                End(i);
-                break;
-            }
+            if (_endingCount == _ending.Length) Array.Resize(ref _ending, _ending.Length * 2);
+            _ending[_endingCount++] = new RoutineHandle(slot, _routines.GenerationOf(slot));
         }
+    }
+
+    // Picked first and stopped by handle: a routine's clean-up may stop or start others meanwhile.
+    private void StopPicked(int from)
+    {
+        for (var i = from; i < _endingCount; i++) Stop(_ending[i]);
+        _endingCount = from;
     }
 
     internal void RunRoutines()
     {
         var frame = _world.Time.Frame;
-        var count = _slotCount;
+        var count = _routines.Count;
         for (var i = 0; i < count; i++)
         {
-            ref var s = ref _slots[i];
+            ref var s = ref _routines[i];
             if (s.Routine is null || s.YieldFrame >= frame) continue;
             var ready = s.Kind switch
             {
@@ -123,14 +145,14 @@ public sealed class Scheduler
                 Wait.WaitKind.RealSeconds => _world.Time.RealClock >= s.ResumeAt - Tolerance,
                 _ => true,
             };
-            if (ready) Step(i, s.Generation);
+            if (ready) Step(i, _routines.GenerationOf(i));
         }
     }
 
     private void Step(int slot, int generation)
     {
-        var routine = _slots[slot].Routine!;
-        var owner = _slots[slot].Owner!;
+        var routine = _routines[slot].Routine!;
+        var owner = _routines[slot].Owner!;
         bool more;
         try
         {
@@ -142,10 +164,10 @@ public sealed class Scheduler
             more = false;
         }
         // The routine may have stopped itself, or its owner, while it ran.
-        ref var s = ref _slots[slot];
-        if (s.Generation != generation || s.Routine is null) return;
+        if (!_routines.IsCurrent(slot, generation) || _routines[slot].Routine is null) return;
         if (!more) { End(slot); return; }
         var wait = routine.Current;
+        ref var s = ref _routines[slot];
         s.Kind = wait.Kind;
         s.YieldFrame = _world.Time.Frame;
         s.ResumeAt = wait.Kind switch
@@ -158,13 +180,11 @@ public sealed class Scheduler
 
     private void End(int slot)
     {
-        ref var s = ref _slots[slot];
+        ref var s = ref _routines[slot];
         var routine = s.Routine;
-        s.Routine = null;
-        s.Owner = null;
+        _routines.Remove(ref s.Owner!.OwnedRoutines, slot);
+        _routines.Free(slot);
         _running--;
-        if (_freeCount == _free.Length) Array.Resize(ref _free, _free.Length * 2);
-        _free[_freeCount++] = slot;
         try
         {
             routine?.Dispose();
@@ -183,34 +203,32 @@ public sealed class Scheduler
             _world.Log.Error($"delayed call {operation}: {owner.GetType().Name} has no such operation");
             return;
         }
-        var call = new DelayedCall
-        {
-            Owner = owner,
-            Operation = operation,
-            Invoker = invoker,
-            DueAt = _world.Time.GameClock + seconds,
-            Frame = _world.Time.Frame,
-        };
-        // Kept sorted by due time, so calls due in one frame fire in time order.
-        var index = _calls.Count;
-        while (index > 0 && _calls[index - 1].DueAt > call.DueAt) index--;
-        _calls.Insert(index, call);
+        var slot = _calls.Take(out _);
+        ref var call = ref _calls[slot];
+        call.Owner = owner;
+        call.Operation = operation;
+        call.Invoker = invoker;
+        call.DueAt = DueIn(seconds);
+        call.Frame = _world.Time.Frame;
+        call.Order = _callsAsked++;
+        _calls.Append(ref owner.OwnedCalls, slot);
+        _dueCalls.Add(slot, call.DueAt, call.Order);
     }
 
     internal void CancelCalls(Component owner, string? operation)
     {
-        for (var i = 0; i < _calls.Count; i++)
+        for (var slot = SlotPool<DelayedCall>.First(owner.OwnedCalls); slot >= 0;)
         {
-            var c = _calls[i];
-            if (c.Owner == owner && (operation is null || c.Operation == operation))
-                _calls[i] = c with { Owner = null };
+            var next = _calls.Next(slot);
+            if (operation is null || _calls[slot].Operation == operation) Drop(slot);
+            slot = next;
         }
     }
 
     internal bool IsCallPending(Component owner, string? operation)
     {
-        foreach (var c in _calls)
-            if (c.Owner == owner && (operation is null || c.Operation == operation)) return true;
+        for (var slot = SlotPool<DelayedCall>.First(owner.OwnedCalls); slot >= 0; slot = _calls.Next(slot))
+            if (operation is null || _calls[slot].Operation == operation) return true;
         return false;
     }
 
@@ -218,14 +236,18 @@ public sealed class Scheduler
     {
         var frame = _world.Time.Frame;
         var clock = _world.Time.GameClock;
-        var count = _calls.Count;
-        for (var i = 0; i < count && i < _calls.Count; i++)
+        while (_dueCalls.TryPeek(out var slot, out var dueAt) && dueAt <= clock + Tolerance)
         {
-            var call = _calls[i];
-            if (call.Owner is null) continue;
-            if (call.DueAt > clock + Tolerance) break;
-            if (call.Frame >= frame) continue;
-            _calls[i] = call with { Owner = null };
+            _dueCalls.Remove(slot);
+            if (_calls[slot].Frame >= frame)
+            {
+                if (_heldCount == _held.Length) Array.Resize(ref _held, _held.Length * 2);
+                _held[_heldCount++] = slot;
+                continue;
+            }
+            var call = _calls[slot];
+            _calls.Remove(ref call.Owner!.OwnedCalls, slot);
+            _calls.Free(slot);
             if (call.Owner.Destroyed) continue;
             try
             {
@@ -236,26 +258,59 @@ public sealed class Scheduler
                 _world.Log.Error($"delayed call {call.Operation} of {call.Owner}: {Messages.Describe(e)}");
             }
         }
-        _calls.RemoveAll(static c => c.Owner is null);
+        for (var i = 0; i < _heldCount; i++) _dueCalls.Add(_held[i], _calls[_held[i]].DueAt, _calls[_held[i]].Order);
+        _heldCount = 0;
     }
 
-    internal void DestroyLater(SceneObject? target, Component? component, float seconds, ObjectTemplate? returnTo = null) =>
-        _destroys.Add(new DelayedDestroy { Target = target, Component = component, ReturnTo = returnTo, DueAt = _world.Time.GameClock + seconds });
+    // Takes a pending call off its owner and out of the heap, or out of the calls held back.
+    private void Drop(int slot)
+    {
+        if (_dueCalls.Contains(slot)) _dueCalls.Remove(slot);
+        else
+        {
+            var i = Array.IndexOf(_held, slot, 0, _heldCount);
+            _held[i] = _held[--_heldCount];
+        }
+        _calls.Remove(ref _calls[slot].Owner!.OwnedCalls, slot);
+        _calls.Free(slot);
+    }
+
+    // Not a number would have no place in the order: such a wait is over at once.
+    private double DueIn(float seconds) => _world.Time.GameClock + (float.IsNaN(seconds) ? 0f : seconds);
+
+    internal void DestroyLater(SceneObject? target, Component? component, float seconds, ObjectTemplate? returnTo = null)
+    {
+        var slot = _destroys.Take(out _);
+        _destroys[slot] = new DelayedDestroy { Target = target, Component = component, ReturnTo = returnTo };
+        _dueDestroys.Add(slot, DueIn(seconds), _destroysAsked++);
+    }
 
     internal void RunDelayedDestroys()
     {
-        if (_destroys.Count == 0) return;
         var clock = _world.Time.GameClock;
-        for (var i = 0; i < _destroys.Count; i++)
+        var count = 0;
+        while (_dueDestroys.TryPeek(out var slot, out var dueAt) && dueAt <= clock + Tolerance)
         {
-            var d = _destroys[i];
-            if (d.DueAt > clock + Tolerance) continue;
+            if (count == _destroysDue.Length)
+            {
+                Array.Resize(ref _destroysDue, count * 2);
+                Array.Resize(ref _destroysDueOrder, count * 2);
+            }
+            _destroysDueOrder[count] = _dueDestroys.OrderOf(slot);
+            _destroysDue[count++] = slot;
+            _dueDestroys.Remove(slot);
+        }
+        if (count == 0) return;
+        // Done in the order they were asked for, whatever their due times within the frame.
+        Array.Sort(_destroysDueOrder, _destroysDue, 0, count);
+        for (var i = 0; i < count; i++)
+        {
+            var d = _destroys[_destroysDue[i]];
+            _destroys.Free(_destroysDue[i]);
             if (d.Target is not null && d.ReturnTo is not null) _world.Retire(d.Target, d.ReturnTo);
             else if (d.Target is not null) _world.Destroy(d.Target);
             else if (d.Component is not null) _world.Destroy(d.Component);
-            _destroys[i] = default;
         }
-        _destroys.RemoveAll(static d => d.Target is null && d.Component is null);
     }
 
     /// <summary>Forgets everything that belongs to a component that is going away.</summary>

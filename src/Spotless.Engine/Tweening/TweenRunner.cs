@@ -40,7 +40,6 @@ public sealed class TweenRunner
 
     private struct Slot
     {
-        public int Generation;
         public Phase Phase;
         public Kind Kind;
         public Ease Ease;
@@ -64,10 +63,7 @@ public sealed class TweenRunner
     }
 
     private readonly World _world;
-    private Slot[] _slots = new Slot[64];
-    private int _slotCount;
-    private int[] _free = new int[64];
-    private int _freeCount;
+    private readonly SlotPool<Slot> _slots = new(64);
     // Slot indices in start order; this is the order tweens are stepped in. During an update
     // it holds the tweens being stepped plus those their callbacks start, so it is kept at
     // twice the slots and grows only when they do.
@@ -145,20 +141,9 @@ public sealed class TweenRunner
     private TweenHandle Add(Kind kind, SceneObject target, float duration, out int slot)
     {
         ArgumentNullException.ThrowIfNull(target);
-        if (_freeCount > 0) slot = _free[--_freeCount];
-        else
-        {
-            if (_slotCount == _slots.Length)
-            {
-                Array.Resize(ref _slots, _slots.Length * 2);
-                if (_order.Length < 2 * _slots.Length) Array.Resize(ref _order, 2 * _slots.Length);
-            }
-            slot = _slotCount++;
-        }
+        slot = _slots.Take(out var generation);
+        if (_order.Length < 2 * _slots.Capacity) Array.Resize(ref _order, 2 * _slots.Capacity);
         ref var s = ref _slots[slot];
-        var generation = s.Generation == int.MaxValue ? 1 : s.Generation + 1;
-        s = default;
-        s.Generation = generation;
         s.Phase = Phase.Waiting;
         s.Kind = kind;
         s.Object = target;
@@ -173,9 +158,8 @@ public sealed class TweenRunner
 
     internal bool IsRunning(int slot, int generation)
     {
-        if ((uint)slot >= (uint)_slotCount) return false;
-        ref var s = ref _slots[slot];
-        return s.Generation == generation && s.Phase is Phase.Waiting or Phase.Running;
+        if (!_slots.IsCurrent(slot, generation)) return false;
+        return _slots[slot].Phase is Phase.Waiting or Phase.Running;
     }
 
     internal void SetDelay(int slot, int generation, float seconds)
@@ -200,9 +184,7 @@ public sealed class TweenRunner
         ref var s = ref _slots[slot];
         // The slot stays out of the pool until the next update drops it from the start order,
         // so a tween started meanwhile can never be stepped twice in one update.
-        var generationKept = s.Generation;
         s = default;
-        s.Generation = generationKept;
         s.Phase = Phase.Cancelled;
         _running--;
     }
@@ -352,12 +334,7 @@ public sealed class TweenRunner
 
     private void Release(int slot, bool counted)
     {
-        ref var s = ref _slots[slot];
-        var generation = s.Generation;
-        s = default;
-        s.Generation = generation;
         if (counted) _running--;
-        if (_freeCount == _free.Length) Array.Resize(ref _free, _free.Length * 2);
-        _free[_freeCount++] = slot;
+        _slots.Free(slot);
     }
 }

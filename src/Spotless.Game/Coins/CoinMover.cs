@@ -25,10 +25,10 @@ public sealed class CoinMover : Component
     public float backDuration = 0.3f;
 
     // Coins are made ahead and their flight starts during play: the routine is made with the coin.
-    private readonly Flight flight;
+    private readonly Routine<FlightPath> flight;
 
     /// <summary>Makes the mover with its flight routine.</summary>
-    public CoinMover() => flight = new Flight(this);
+    public CoinMover() => flight = new Routine<FlightPath>(this, MoveBackThenToTarget);
 
     /// <inheritdoc/>
     protected override void OnSceneStart()
@@ -44,67 +44,47 @@ public sealed class CoinMover : Component
         var direction = end - start;
         direction = direction.Length() <= 1e-5f ? Vector3.Zero : Vector3.Normalize(direction);
         var backPos = start - direction * backOffset;
-        StartRoutine(flight.Restart(backPos, start, end));
+        flight.Start(new FlightPath(backPos, start, end));
     }
+
+    private record struct FlightPath(Vector3 Back, Vector3 Start, Vector3 End)
+    {
+        // Share of the back move done, and time into the arc.
+        public float T;
+        public float Elapsed;
+    }
+
+    private const int MovingBack = 0, Arcing = 1;
 
     /// <summary>
     /// The <c>MoveBackThenToTarget</c> routine: the back move at one step a frame until its share
     /// reaches 1 (at least one frame), the credit, the arc until its time is up, then the coin on
     /// the counter and destroyed.
     /// </summary>
-    private sealed class Flight(CoinMover owner) : IEnumerator<Wait>
+    private RoutineStep MoveBackThenToTarget(ref FlightPath f, int stage)
     {
-        private Vector3 _back, _start, _end;
-        private float _t, _elapsed;
-        private int _state; // 0 ready, 1 moving back, 2 arcing, 3 over
-
-        public Wait Current => Wait.Frame;
-
-        object System.Collections.IEnumerator.Current => Current;
-
-        public Flight Restart(Vector3 back, Vector3 start, Vector3 end)
+        if (stage == MovingBack)
         {
-            (_back, _start, _end) = (back, start, end);
-            _t = 0f;
-            _elapsed = 0f;
-            _state = 0;
-            return this;
+            if (f.T < 1f)
+            {
+                // A zero back duration ends the move at once (and never divides 0 by 0 at time scale 0).
+                f.T = backDuration > 0f ? f.T + Time.DeltaTime / backDuration : 1f;
+                Transform.Position = f.Start + (f.Back - f.Start) * Math.Clamp(f.T, 0f, 1f);
+                return RoutineStep.After(Wait.Frame, MovingBack);
+            }
+            Zem_Game_Balance.Of(World).Instance?.Add_Coins(1);
         }
-
-        public bool MoveNext()
+        if (f.Elapsed < moveDuration)
         {
-            if (_state == 0) _state = 1;
-            else if (_state == 1 && _t >= 1f)
-            {
-                _state = 2;
-                Zem_Game_Balance.Of(owner.World).Instance?.Add_Coins(1);
-            }
-            switch (_state)
-            {
-                case 1:
-                    // A zero back duration ends the move at once (and never divides 0 by 0 at time scale 0).
-                    _t = owner.backDuration > 0f ? _t + owner.Time.DeltaTime / owner.backDuration : 1f;
-                    owner.Transform.Position = _start + (_back - _start) * Math.Clamp(_t, 0f, 1f);
-                    return true;
-                case 2 when _elapsed < owner.moveDuration:
-                    var u = Math.Clamp(_elapsed / owner.moveDuration, 0f, 1f);
-                    var p = _back + (_end - _back) * u;
-                    p.Y += MathF.Sin(u * MathF.PI) * owner.curveHeight;
-                    owner.Transform.Position = p;
-                    _elapsed += owner.Time.DeltaTime;
-                    return true;
-                case 2:
-                    _state = 3;
-                    owner.Transform.Position = _end;
-                    owner.World.Destroy(owner.SceneObject);
-                    return false;
-                default:
-                    return false;
-            }
+            var u = Math.Clamp(f.Elapsed / moveDuration, 0f, 1f);
+            var p = f.Back + (f.End - f.Back) * u;
+            p.Y += MathF.Sin(u * MathF.PI) * curveHeight;
+            Transform.Position = p;
+            f.Elapsed += Time.DeltaTime;
+            return RoutineStep.After(Wait.Frame, Arcing);
         }
-
-        public void Reset() => _state = 0;
-
-        public void Dispose() => _state = 3;
+        Transform.Position = f.End;
+        World.Destroy(SceneObject);
+        return RoutineStep.Done;
     }
 }

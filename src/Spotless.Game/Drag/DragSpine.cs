@@ -52,14 +52,14 @@ public sealed class DragSpine
     private readonly Component owner;
     private readonly DragRest rest;
     // Every release starts a glide, so its routine is one object re-armed rather than a new iterator each time.
-    private readonly Glider glider;
+    private readonly Routine<GlidePath> glider;
 
     /// <summary>Makes the spine of <paramref name="owner"/>, which waits with <paramref name="rest"/>.</summary>
     public DragSpine(Component owner, DragRest rest)
     {
         this.owner = owner;
         this.rest = rest;
-        glider = new Glider(this);
+        glider = new Routine<GlidePath>(owner, Glide, GlideStopped);
     }
 
     private RoutineHandle glide;
@@ -133,7 +133,12 @@ public sealed class DragSpine
     private void StartGlide(GlideSpace space, Vector3 initial, Vector3 target, float duration, Curve curve)
     {
         StopGlide();
-        glide = owner.StartRoutine(glider.Arm(space, initial, target, duration, curve));
+        glide = glider.Start(new GlidePath(space, initial, target, duration, curve));
+    }
+
+    private record struct GlidePath(GlideSpace Space, Vector3 Initial, Vector3 Target, float Duration, Curve Curve)
+    {
+        public float Time;
     }
 
     /// <summary>
@@ -141,63 +146,30 @@ public sealed class DragSpine
     /// on the target and the waiting animation started again. Stopped early, it only marks the
     /// glide over.
     /// </summary>
-    private sealed class Glider(DragSpine spine) : IEnumerator<Wait>
+    private RoutineStep Glide(ref GlidePath g, int stage)
     {
-        private GlideSpace _space;
-        private Vector3 _initial, _target;
-        private float _duration, _time;
-        private Curve? _curve;
-        private int _state; // 0 armed, 1 gliding, 2 over
-
-        public Wait Current => Wait.Frame;
-
-        object System.Collections.IEnumerator.Current => Current;
-
-        public Glider Arm(GlideSpace space, Vector3 initial, Vector3 target, float duration, Curve curve)
+        if (stage == 0) IsReturning = true;
+        if (g.Time < g.Duration)
         {
-            (_space, _initial, _target, _duration, _curve) = (space, initial, target, duration, curve);
-            _time = 0f;
-            _state = 0;
-            return this;
+            var k = Math.Clamp(g.Curve.Evaluate(g.Time / g.Duration), 0f, 1f);
+            Place(g.Space, g.Initial + (g.Target - g.Initial) * k);
+            g.Time += owner.Time.DeltaTime;
+            return RoutineStep.After(Wait.Frame, 1);
         }
-
-        public bool MoveNext()
+        try
         {
-            if (_state == 2) return false;
-            if (_state == 0)
-            {
-                _state = 1;
-                spine.IsReturning = true;
-            }
-            if (_time < _duration)
-            {
-                var k = Math.Clamp(_curve!.Evaluate(_time / _duration), 0f, 1f);
-                spine.Place(_space, _initial + (_target - _initial) * k);
-                _time += spine.owner.Time.DeltaTime;
-                return true;
-            }
-            _state = 2;
-            try
-            {
-                spine.Place(_space, _target);
-                spine.glide = RoutineHandle.None;
-            }
-            finally
-            {
-                spine.IsReturning = false;
-            }
-            spine.RestartRest();
-            return false;
+            Place(g.Space, g.Target);
+            glide = RoutineHandle.None;
         }
-
-        public void Reset() => _state = 0;
-
-        public void Dispose()
+        finally
         {
-            if (_state == 1) spine.IsReturning = false;
-            _state = 2;
+            IsReturning = false;
         }
+        RestartRest();
+        return RoutineStep.Done;
     }
+
+    private void GlideStopped(ref GlidePath g) => IsReturning = false;
 
     private void Place(GlideSpace space, Vector3 p)
     {

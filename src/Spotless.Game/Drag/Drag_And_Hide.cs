@@ -110,13 +110,13 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
     public Drag_And_Hide()
     {
         spine = new DragSpine(this, DragRest.Attention);
-        particleHold = new ParticleHold(this);
-        fade = new Fade(this);
+        particleHold = new Routine<SoundName>(this, Particle_After_Delay, ParticleHoldStopped);
+        fade = new Routine<CoverFade>(this, Fade);
     }
 
     // Routines that start while the tool is worked are objects made with it and restarted, not new iterators.
-    private readonly ParticleHold particleHold;
-    private readonly Fade fade;
+    private readonly Routine<SoundName> particleHold;
+    private readonly Routine<CoverFade> fade;
 
     /// <inheritdoc/>
     protected override void OnSceneStart()
@@ -235,7 +235,7 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
             SceneObject.GetComponentInChildren<ParticleSystem>()?.Play();
             return;
         }
-        if (!particleRoutine.IsSet) particleRoutine = StartRoutine(particleHold.Restart());
+        if (!particleRoutine.IsSet) particleRoutine = particleHold.Start(sound_Name);
     }
 
     private void Stop_Particle()
@@ -254,7 +254,7 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
         var coverage = paintedGridPositions.Count / (float)allPossibleGridPositions.Count;
         if (coverage < fill_Percent) return;
         taskCompleted = true;
-        StartRoutine(fade.Restart());
+        fade.Start();
         Stop_Sound();
     }
 
@@ -274,53 +274,34 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
         WorkSound.Stop(World, sound_Name);
     }
 
+    private struct CoverFade
+    {
+        public Image? Image;
+        public Color From;
+        public float Elapsed;
+    }
+
     /// <summary>
     /// The cover's fade: from 1 down to 0 alpha over <see cref="transitionDuration"/>, whatever the
     /// picture's own alpha was, then the worked object's name sent to <see cref="tool_Working_Objects"/>.
     /// </summary>
-    private sealed class Fade(Drag_And_Hide owner) : IEnumerator<Wait>
+    private RoutineStep Fade(ref CoverFade f, int stage)
     {
-        private Image? _image;
-        private Color _from;
-        private float _elapsed;
-        private int _state; // 0 ready, 1 fading, 2 over
-
-        public Wait Current => Wait.Frame;
-
-        object System.Collections.IEnumerator.Current => Current;
-
-        public Fade Restart()
+        if (stage == 0)
         {
-            _state = 0;
-            return this;
+            f.Image = uncoloredImageRect?.GetComponent<Image>();
+            f.From = f.Image?.Color ?? Color.White;
         }
-
-        public bool MoveNext()
+        if (f.Elapsed < transitionDuration)
         {
-            if (_state == 2) return false;
-            if (_state == 0)
-            {
-                _state = 1;
-                _image = owner.uncoloredImageRect?.GetComponent<Image>();
-                _from = _image?.Color ?? Color.White;
-                _elapsed = 0f;
-            }
-            if (_elapsed < owner.transitionDuration)
-            {
-                _elapsed += owner.Time.DeltaTime;
-                var t = Math.Clamp(_elapsed / owner.transitionDuration, 0f, 1f);
-                if (_image is not null) _image.Color = _from.WithAlpha(1f - t);
-                return true;
-            }
-            _state = 2;
-            if (_image is not null) _image.Color = _from.WithAlpha(0f);
-            owner.tool_Working_Objects?.SendMessage(owner.SceneObject.Name, owner.SceneObject);
-            return false;
+            f.Elapsed += Time.DeltaTime;
+            var t = Math.Clamp(f.Elapsed / transitionDuration, 0f, 1f);
+            if (f.Image is not null) f.Image.Color = f.From.WithAlpha(1f - t);
+            return RoutineStep.After(Wait.Frame, 1);
         }
-
-        public void Reset() => _state = 0;
-
-        public void Dispose() => _state = 2;
+        if (f.Image is not null) f.Image.Color = f.From.WithAlpha(0f);
+        tool_Working_Objects?.SendMessage(SceneObject.Name, SceneObject);
+        return RoutineStep.Done;
     }
 
     private IEnumerator<Wait> AnimateArrow()
@@ -361,52 +342,16 @@ public sealed class Drag_And_Hide : Component, IDragBeginHandler, IDragHandler, 
     /// The <c>Particle_After_Delay</c> routine: the work burst started, a hold of one second, then
     /// the routine over, also when it ends early with a hidden object, so a later stamp can start it again.
     /// </summary>
-    private sealed class ParticleHold(Drag_And_Hide owner) : IEnumerator<Wait>
+    private RoutineStep Particle_After_Delay(ref SoundName sound, int stage)
     {
-        private int _state; // 0 ready, 1 holding, 2 over
-
-        public Wait Current { get; private set; }
-
-        object System.Collections.IEnumerator.Current => Current;
-
-        public ParticleHold Restart()
+        if (stage == 0)
         {
-            _state = 0;
-            return this;
+            ParticleManager.Of(World).Instance?.PlayParticle(WorkSound.StartName(sound), SceneObject, true, 2f, null);
+            return RoutineStep.After(Wait.Seconds(1f), 1);
         }
-
-        public bool MoveNext()
-        {
-            switch (_state)
-            {
-                case 0:
-                    _state = 1;
-                    try
-                    {
-                        ParticleManager.Of(owner.World).Instance?.PlayParticle(WorkSound.StartName(owner.sound_Name), owner.SceneObject, true, 2f, null);
-                    }
-                    catch
-                    {
-                        Dispose();
-                        throw;
-                    }
-                    Current = Wait.Seconds(1f);
-                    return true;
-                case 1:
-                    Dispose();
-                    return false;
-                default:
-                    return false;
-            }
-        }
-
-        public void Reset() => _state = 0;
-
-        public void Dispose()
-        {
-            if (_state == 2) return;
-            _state = 2;
-            owner.particleRoutine = RoutineHandle.None;
-        }
+        particleRoutine = RoutineHandle.None;
+        return RoutineStep.Done;
     }
+
+    private void ParticleHoldStopped(ref SoundName sound) => particleRoutine = RoutineHandle.None;
 }

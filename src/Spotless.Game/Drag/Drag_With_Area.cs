@@ -45,7 +45,7 @@ public sealed class Drag_With_Area : Component, IDragBeginHandler, IDragHandler,
 
     // Set for the second after each start message: paces the restarts while the tool works.
     private RoutineHandle is_Sound_Playing;
-    private readonly SoundHold soundHold;
+    private readonly Routine<SoundName> soundHold;
     // True from a start message of this tool until its stop message.
     private bool soundStarted;
 
@@ -65,7 +65,7 @@ public sealed class Drag_With_Area : Component, IDragBeginHandler, IDragHandler,
     public Drag_With_Area()
     {
         spine = new DragSpine(this, DragRest.Attention);
-        soundHold = new SoundHold(this);
+        soundHold = new Routine<SoundName>(this, Play_Sound);
     }
 
     /// <summary>Whether the two zones overlap now (false while either is missing).</summary>
@@ -94,7 +94,7 @@ public sealed class Drag_With_Area : Component, IDragBeginHandler, IDragHandler,
         Transform.Position = new Vector3(world.X, world.Y, 0f);
         if (ZonesOverlap)
         {
-            if (!is_Sound_Playing.IsSet) is_Sound_Playing = StartRoutine(Play_Sound());
+            if (!is_Sound_Playing.IsSet) is_Sound_Playing = soundHold.Start(sound_Name);
             tool_working_Object?.SendMessage(SceneObject.Name, SceneObject);
         }
         else
@@ -128,8 +128,19 @@ public sealed class Drag_With_Area : Component, IDragBeginHandler, IDragHandler,
     }
 
     // The sound window restarts about once a second for as long as the tool works, so its
-    // routine is one reusable object, made with the tool, rather than a new iterator each time.
-    private IEnumerator<Wait> Play_Sound() => soundHold.Restart();
+    // routine is made with the tool and started again, rather than a new iterator each time.
+    // The start message, a hold of one second, then the window closes.
+    private RoutineStep Play_Sound(ref SoundName sound, int stage)
+    {
+        if (stage == 0)
+        {
+            soundStarted = true;
+            WorkSound.Start(World, sound);
+            return RoutineStep.After(Wait.Seconds(1f), 1);
+        }
+        is_Sound_Playing = RoutineHandle.None;
+        return RoutineStep.Done;
+    }
 
     private void Stop_Sound()
     {
@@ -138,44 +149,5 @@ public sealed class Drag_With_Area : Component, IDragBeginHandler, IDragHandler,
         if (!soundStarted) return;
         soundStarted = false;
         WorkSound.Stop(World, sound_Name);
-    }
-
-    /// <summary>The <c>Play_Sound</c> routine: the start message, a hold of one second, then the window closes.</summary>
-    private sealed class SoundHold(Drag_With_Area owner) : IEnumerator<Wait>
-    {
-        private int _state;
-
-        public Wait Current { get; private set; }
-
-        object System.Collections.IEnumerator.Current => Current;
-
-        public SoundHold Restart()
-        {
-            _state = 0;
-            return this;
-        }
-
-        public bool MoveNext()
-        {
-            switch (_state)
-            {
-                case 0:
-                    _state = 1;
-                    owner.soundStarted = true;
-                    WorkSound.Start(owner.World, owner.sound_Name);
-                    Current = Wait.Seconds(1f);
-                    return true;
-                case 1:
-                    _state = 2;
-                    owner.is_Sound_Playing = RoutineHandle.None;
-                    return false;
-                default:
-                    return false;
-            }
-        }
-
-        public void Reset() => _state = 0;
-
-        public void Dispose() => _state = 2;
     }
 }

@@ -22,6 +22,9 @@ public sealed class CallAndMessageTests
 
         // No message's argument can carry a span: an operation, but no receiver.
         public void Measure(Span<int> into) => Calls.Add("measure");
+
+        // Nor a reference to the sender's variable (a routine's clean-up step has this shape).
+        public void Nudge(ref int by) => Calls.Add("nudge");
     }
 
     private sealed class Listener : Component
@@ -155,10 +158,12 @@ public sealed class CallAndMessageTests
         script.SceneObject.SendMessage("Tool_999");
         script.SceneObject.SendMessage("Boom");
         script.SceneObject.SendMessage("Measure", 3);
+        script.SceneObject.SendMessage("Nudge", 3);
         script.SceneObject.SendMessage("Ready_For_Work");
 
         Assert.Contains(_log, l => l.Level == LogLevel.Error && l.Text.Contains("Tool_999"));
         Assert.Contains(_log, l => l.Level == LogLevel.Error && l.Text.Contains("Measure has no receiver"));
+        Assert.Contains(_log, l => l.Level == LogLevel.Error && l.Text.Contains("Nudge has no receiver"));
         Assert.Contains(_log, l => l.Level == LogLevel.Error && l.Text.Contains("broken step"));
         Assert.Single(script.Calls);
     }

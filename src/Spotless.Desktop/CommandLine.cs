@@ -34,6 +34,9 @@ public static class CommandLine
           --no-ads               no adverts, no ad log lines and no analytics file
           --offline              the internet counts as not reachable
           --require-internet     turn the adverts' no-internet check on (with --offline: its overlay)
+          --record FILE          write the run to FILE as it goes (window or headless), to replay it
+          --replay FILE          play a recording back (window, or with --headless) in a fresh
+                                 data folder seeded with the recorded starting preferences
           --version              print the version and exit
           --help                 show this text
 
@@ -44,11 +47,15 @@ public static class CommandLine
           3   no sound output (--sound-check)
           64  the command line cannot be used
           65  the game's data is damaged (the main menu or the managers cannot be built)
-          69  the display cannot give the window OpenGL (no GLX, too few colours)
+          69  the display cannot give the window OpenGL (no GLX, too few colours, too few open files)
           70  the built-in player got stuck (headless)
           73  the screenshot's folder cannot be made
           74  the data folder cannot be made or used, or progress could not be saved by the quit
           75  the data folder is in use by another copy of the game
+          76  the recording was made by another version of the game
+          77  the recording is damaged (or not a recording)
+          78  the recording is cut short (replayed up to where it ends)
+          79  the replay went another way than the recording
         """;
 
     /// <summary>
@@ -114,6 +121,14 @@ public static class CommandLine
                     if (!TakePath(args, ref i, arg, out var path, out error)) return null;
                     options.ScreenshotPath = path;
                     break;
+                case "--record":
+                    if (!TakeValue(args, ref i, arg, out var record, out error)) return null;
+                    options.RecordPath = record;
+                    break;
+                case "--replay":
+                    if (!TakeValue(args, ref i, arg, out var replay, out error)) return null;
+                    options.ReplayPath = replay;
+                    break;
                 default:
                     error = arg.StartsWith('-') ? $"unknown option: {Printable(arg)}" : $"unexpected argument: {Printable(arg)}";
                     return null;
@@ -124,6 +139,11 @@ public static class CommandLine
             error = "--screenshot-at needs --screenshot PATH";
             return null;
         }
+        if (options.ReplayPath is not null && ReplayConflict(options) is { } conflict)
+        {
+            error = $"--replay takes its run from the recording; leave out {conflict}";
+            return null;
+        }
         if (options.Headless && options.ScreenshotPath is not null)
         {
             error = "--screenshot needs a window; leave out --headless";
@@ -131,6 +151,18 @@ public static class CommandLine
         }
         return options;
     }
+
+    // What a recording already says (or a replay cannot do besides).
+    private static string? ReplayConflict(LaunchOptions o) =>
+        o.RecordPath is not null ? "--record"
+        : o.Autoplay ? "--autoplay"
+        : o.Scene is not null ? "--scene"
+        : o.NoAds ? "--no-ads"
+        : o.Offline ? "--offline"
+        : o.RequireInternet ? "--require-internet"
+        : o.SoundCheck || o.GameSoundCheck ? "the sound checks"
+        : o.BenchRender || o.BenchAds ? "the benchmarks"
+        : null;
 
     /// <summary>
     /// Text from outside made safe to print on a terminal: control and format characters (escape

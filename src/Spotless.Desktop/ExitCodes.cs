@@ -35,4 +35,16 @@ public static class ExitCodes
 
     /// <summary>Another copy of the game is running on the same data folder (EX_TEMPFAIL: try again once it has quit).</summary>
     public const int DataFolderInUse = 75;
+
+    /// <summary>The recording given to --replay was made by another version of the game.</summary>
+    public const int RecordingOtherVersion = 76;
+
+    /// <summary>The recording given to --replay is damaged (or not a recording at all).</summary>
+    public const int RecordingDamaged = 77;
+
+    /// <summary>The recording given to --replay ends without its end (the recorded run was cut short): replayed up to there.</summary>
+    public const int RecordingTruncated = 78;
+
+    /// <summary>The replayed run went another way than the recorded one (a scene load the recording does not have at that frame).</summary>
+    public const int ReplayDiverged = 79;
 }

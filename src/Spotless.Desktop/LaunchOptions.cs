@@ -57,6 +57,12 @@ public sealed class LaunchOptions
     /// <summary>Turns the ad manager's no-internet check on, so its overlay can be seen.</summary>
     public bool RequireInternet { get; set; }
 
+    /// <summary>Write the run as it goes to this file, for --replay.</summary>
+    public string? RecordPath { get; set; }
+
+    /// <summary>Play this recording back instead of the mouse or the built-in player.</summary>
+    public string? ReplayPath { get; set; }
+
     /// <summary>Print usage and exit.</summary>
     public bool Help { get; set; }
 

@@ -50,6 +50,14 @@ internal static class Program
             Console.Error.WriteLine(WindowRunner.NoDisplayMessage);
             return WindowRunner.NoDisplayExitCode;
         }
+        // Under a low limit on open files the GL driver's set-up fails inside raylib, which then
+        // crashes; asked before the game boots, since the boot's own reads would run out too.
+        if (!options.Headless && !options.GameSoundCheck && DescriptorLimit.Current() is { } files and < DescriptorLimit.WindowNeeds)
+        {
+            X11Display.Release();
+            Console.Error.WriteLine($"Spotless: {WindowRunner.NoOpenGlLine($"only {files} files may be open at once (ulimit -n); a window needs {DescriptorLimit.WindowNeeds}")}");
+            return ExitCodes.NoOpenGl;
+        }
         if (!options.Headless && !options.GameSoundCheck) return RunWindow(options);
         // From here on the game boots: its component types are bound on another core meanwhile.
         GameSetup.BindAhead();

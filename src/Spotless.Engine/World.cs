@@ -91,6 +91,12 @@ public sealed partial class World
     /// <summary>Random numbers for the game.</summary>
     public Random Random { get; set; } = new();
 
+    /// <summary>
+    /// The local time of day as the game reads it. The machine's clock, unless the host pins it
+    /// (a recorded or replayed run counts it from the recording's start in stepped time).
+    /// </summary>
+    public Func<DateTime> LocalNow { get; set; } = static () => DateTime.Now;
+
     /// <summary>This frame's input.</summary>
     public InputSnapshot Input { get; private set; }
 

@@ -13,6 +13,13 @@ internal static class DescriptorLimit
     /// <summary>Enough for every run with room to spare, and within what select() users expect.</summary>
     public const ulong Wanted = 1024;
 
+    /// <summary>
+    /// The fewest open files a window run starts with: the display, the GL driver and the sound
+    /// library take dozens on top of the runtime's own, and under a hard limit of about 60 the GL
+    /// driver's set-up fails and raylib goes on to call a function it never got.
+    /// </summary>
+    public const ulong WindowNeeds = 128;
+
     private static int RLIMIT_NOFILE => OperatingSystem.IsMacOS() ? 8 : 7;
 
     [StructLayout(LayoutKind.Sequential)]
@@ -35,6 +42,20 @@ internal static class DescriptorLimit
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             // No libc to ask.
+        }
+    }
+
+    /// <summary>The soft limit on open files now, or null where it cannot be asked.</summary>
+    public static ulong? Current()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return null;
+        try
+        {
+            return getrlimit(RLIMIT_NOFILE, out var limit) == 0 ? limit.Current : null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
         }
     }
 

@@ -1,6 +1,7 @@
 using Spotless.Autoplay;
 using Spotless.Desktop.Diagnostics;
 using Spotless.Desktop.Rendering;
+using Spotless.Desktop.Replay;
 using Spotless.Engine;
 using Spotless.Engine.Assets;
 using Spotless.Engine.Persistence;
@@ -26,7 +27,11 @@ public sealed class GameHost
 
     private readonly Action<LogLevel, string> _echo;
     private readonly DataFolderLock? _lock;
+    private readonly Recorder? _recorder;
+    private readonly ReplaySource? _replay;
+    private readonly bool _dataFolderIsTemporary;
     private string? _stopReason;
+    private bool _quitNoted;
 
     /// <summary>
     /// Builds the world for a run with these options. <paramref name="configure"/> is where the
@@ -39,6 +44,9 @@ public sealed class GameHost
     public GameHost(LaunchOptions options, Log? log = null, Action<GameHost>? configure = null)
     {
         Options = options;
+        // A recording that cannot be replayed stops the run before anything is made.
+        var replay = options.ReplayPath is { } replayPath ? RecordingFile.Read(replayPath) : null;
+        if (replay is not null) ReplayRun.TakeSettings(replay.Header, options);
         World = new World(log);
         if (options.Trace)
         {
@@ -55,12 +63,29 @@ public sealed class GameHost
             Pictures = PictureLoader.ForUser(World.Log, drawScale: WindowRunner.InitialHeight / 1080f);
             World.Assets.SpriteLoader = Pictures.Load;
         }
-        DataDirectory = DataFolder(options.DataDir);
+        if (replay is not null) (DataDirectory, _dataFolderIsTemporary) = ReplayRun.DataFolder(options.DataDir);
+        else DataDirectory = DataFolder(options.DataDir);
         try
         {
             _lock = TakeDataFolder(DataDirectory);
+            if (replay is not null)
+            {
+                ReplayRun.SeedDataFolder(replay.Header, DataDirectory);
+                Pins = ReplayRun.Pins(replay.Header);
+                _replay = new ReplaySource(replay, CommandLine.Printable(options.ReplayPath!), foreground => AppStateWatch.Report(World, foreground), () => World.App?.Quit());
+            }
+            // What the run starts from is read before the game's set-up reads (and may rewrite) it.
+            var start = options.RecordPath is not null ? ReplayRun.StartOf(DataDirectory, options) : null;
+            Pins ??= start?.Pins;
+            if (Pins is { } pins) ReplayRun.Apply(pins, World);
+            if (_replay is { } source) World.Scenes.Loaded += source.SceneLoaded;
             WindowCheckScene.Register(World);
             configure?.Invoke(this);
+            if (start is not null)
+            {
+                _recorder = ReplayRun.StartRecording(options.RecordPath!, start.HeaderFor(FirstScene), World.Log);
+                World.Scenes.Loaded += _recorder.SceneLoaded;
+            }
         }
         catch (StartupFault fault)
         {
@@ -145,9 +170,25 @@ public sealed class GameHost
     private void Abandon(string line)
     {
         Record(CommandLine.Printable(line));
+        _recorder?.Dispose();
         (World.App as IDisposable)?.Dispose();
         World.Log.Dispose();
         _lock?.Dispose();
+        DropTemporaryFolder();
+    }
+
+    // A replay's own data folder goes with the replay.
+    private void DropTemporaryFolder()
+    {
+        if (!_dataFolderIsTemporary) return;
+        try
+        {
+            Directory.Delete(DataDirectory, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Spotless: the replay's data folder {DataDirectory} could not be removed ({e.Message})");
+        }
     }
 
     private void Record(string line)
@@ -186,10 +227,31 @@ public sealed class GameHost
         if (Interlocked.CompareExchange(ref _stopReason, reason, null) is null) World.Log.Info($"stopping: {reason}");
     }
 
-    /// <summary>The run's exit code once its loop has ended: a scene the game could not fall back from is a data fault.</summary>
-    public int Finish() => World.Scenes.Stranded is { } scene
-        ? Fail($"the scene {scene} cannot be built and there is no scene to go to instead; see {LogFileLabel}", ExitCodes.DamagedGameData)
-        : ExitCodes.Ok;
+    /// <summary>
+    /// The run's exit code once its loop has ended: a replay that went another way than its
+    /// recording, or whose recording was cut short, says so; a scene the game could not fall
+    /// back from is a data fault.
+    /// </summary>
+    public int Finish()
+    {
+        if (_replay is { } replay)
+        {
+            replay.RunEnded();
+            if (replay.Fault is { } fault) return Fail(fault, replay.FaultCode);
+        }
+        return World.Scenes.Stranded is { } scene
+            ? Fail($"the scene {scene} cannot be built and there is no scene to go to instead; see {LogFileLabel}", ExitCodes.DamagedGameData)
+            : ExitCodes.Ok;
+    }
+
+    /// <summary>What a recorded or replayed run fixes that would otherwise differ from run to run; null for a plain run.</summary>
+    internal RunPins? Pins { get; }
+
+    /// <summary>Whether this run plays a recording back (its input and steps come from the file, not the runner).</summary>
+    public bool Replaying => _replay is not null;
+
+    /// <summary>The window went to the front or the background (a recording notes it before the next frame).</summary>
+    internal void AppStateChanged(bool foreground) => _recorder?.AppState(foreground);
 
     private string LogFileLabel => World.Log.FilePath ?? "the log";
 
@@ -221,14 +283,19 @@ public sealed class GameHost
     /// <summary>Stepped time so far, in seconds (the sum of capped frame times, whatever the time scale).</summary>
     public double Elapsed => World.Time.RealClock;
 
-    /// <summary>Whether the run is over: --seconds have passed or the game asked to quit.</summary>
+    /// <summary>
+    /// Whether the run is over: --seconds have passed or the game asked to quit. A replay goes
+    /// on to its recording's end instead (a recorded run may have gone on after a quit).
+    /// </summary>
     public bool ShouldStop =>
-        (Options.Seconds is { } limit && Elapsed >= limit - 1e-6) || World.App?.QuitRequested == true
+        (Options.Seconds is { } limit && Elapsed >= limit - 1e-6) || (_replay is { } replay ? replay.Done : World.App?.QuitRequested == true)
         || Volatile.Read(ref _stopReason) is not null || World.Scenes.Stranded is not null;
 
     /// <summary>Asks for the first scene; false (with the reason on standard error) when there is none.</summary>
     public bool LoadFirstScene()
     {
+        // Whatever a window's preparation drew, the run's random numbers start here.
+        if (Pins is { } pins) World.Random = new Random(pins.Seed);
         var name = FirstScene;
         if (World.Scenes.Exists(name)) return World.Scenes.Load(name);
         Console.Error.WriteLine($"no scene named '{name}'");
@@ -237,9 +304,37 @@ public sealed class GameHost
 
     /// <summary>
     /// Runs one frame. A fault that escapes the world's own guards is logged with its stack
-    /// and the loop goes on.
+    /// and the loop goes on. A recording notes the frame first; a replay steps the recording's
+    /// next frame instead of <paramref name="input"/> and <paramref name="realSeconds"/> (none
+    /// once it is done).
     /// </summary>
     public void Step(in InputSnapshot input, float realSeconds)
+    {
+        if (_replay is { } replay)
+        {
+            if (replay.Next(World.ScreenSize, out var replayed, out var seconds)) StepWorld(in replayed, seconds);
+            return;
+        }
+        if (_recorder is not { } recorder)
+        {
+            StepWorld(in input, realSeconds);
+            return;
+        }
+        // A quit asked for since the last frame came from outside the game (the built-in player).
+        if (NewQuit()) recorder.Quit();
+        recorder.Frame(in input, realSeconds, World.ScreenSize);
+        StepWorld(in input, realSeconds);
+        NewQuit();
+    }
+
+    private bool NewQuit()
+    {
+        if (_quitNoted || World.App?.QuitRequested != true) return false;
+        _quitNoted = true;
+        return true;
+    }
+
+    private void StepWorld(in InputSnapshot input, float realSeconds)
     {
         try
         {
@@ -259,6 +354,11 @@ public sealed class GameHost
     /// </summary>
     public int Shutdown()
     {
+        if (_recorder is { } recorder)
+        {
+            if (NewQuit()) recorder.Quit();
+            recorder.Dispose();
+        }
         var code = ExitCodes.Ok;
         try
         {
@@ -272,6 +372,7 @@ public sealed class GameHost
         (World.App as IDisposable)?.Dispose();
         World.Log.Dispose();
         _lock?.Dispose();
+        DropTemporaryFolder();
         return code;
     }
 

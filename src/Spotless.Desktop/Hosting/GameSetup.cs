@@ -33,11 +33,11 @@ public static class GameSetup
         world.Log.Info(BuildInfo.Banner);
         if (!opened) world.Log.Warning($"the log file {logFile} cannot be opened (not a regular file, or out of reach); log lines go to the terminal only");
         var options = host.Options;
-        world.App = new SystemAppServices(world.Log, offline: options.Offline) { Headless = options.Headless };
+        world.App = new SystemAppServices(world.Log, offline: options.Offline, pinnedReachability: host.Pins?.InternetReachable) { Headless = options.Headless };
         // Adverts and analytics are local: the house ad service and an event file in the data folder.
         if (!options.NoAds)
         {
-            world.AdService = new LocalAdService(world, HouseAds.Art, AdFillPolicy.Load(host.DataDirectory, world.Log));
+            world.AdService = new LocalAdService(world, HouseAds.Art, AdFillPolicy.Load(host.DataDirectory, world.Log), host.Pins?.AdsRandom());
             world.Analytics = new LocalAnalyticsClient(host.DataDirectory, world.Log);
         }
         // Saved on a worker, so no frame waits on the disk; each save checks the folder is still this run's.

@@ -129,7 +129,9 @@ public static class WindowRunner
         var cursor = PointerCursor.Arrow;
         long steadyFrames = 0, renderBytes = 0, frameBytes = 0;
         var steadyClock = new Stopwatch();
-        var appState = new AppStateWatch(world);
+        var appState = new AppStateWatch(host);
+        var postcards = new WindowPostcards(world.Assets.ResolvePath(FontAsset) ?? FontAsset);
+        Spotless.Game.Flow.Postcards.Of(world).Camera = postcards;
 
         try
         {
@@ -169,6 +171,7 @@ public static class WindowRunner
                 {
                     Raylib.ClearBackground(backdrop.Of(list, in view, renderer));
                     renderer.Draw(list, in view, renderWidth, renderHeight);
+                    postcards.CaptureIfAsked(in view);
                 }
                 catch (Exception e)
                 {
@@ -299,7 +302,7 @@ public static class WindowRunner
         return keys;
     }
 
-    private static string NoOpenGlLine(string why) => $"could not start OpenGL on display {X11Display.Name}: {why}";
+    internal static string NoOpenGlLine(string why) => $"could not start OpenGL on display {X11Display.Name}: {why}";
 
     private static int NoDisplay()
     {

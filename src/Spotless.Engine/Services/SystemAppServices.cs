@@ -26,13 +26,20 @@ public sealed partial class SystemAppServices : IAppServices, IDisposable
     /// </param>
     /// <param name="reachabilityCacheTime">How long a check's answer is used before a new one starts (default 30 s).</param>
     /// <param name="offline">Answer "not reachable" always, without checking (the command line's --offline).</param>
+    /// <param name="pinnedReachability">Give this answer always, without checking (a recorded or replayed run).</param>
     public SystemAppServices(
         Log log,
         IProcessStarter? starter = null,
         Func<bool>? reachabilityProbe = null,
         TimeSpan? reachabilityCacheTime = null,
-        bool offline = false)
+        bool offline = false,
+        bool? pinnedReachability = null)
     {
+        if (pinnedReachability is { } pinned)
+        {
+            offline |= !pinned;
+            _pinnedReachable = pinned;
+        }
         _log = log;
         _starter = starter ?? SystemProcessStarter.Instance;
         _resetScreensaver = ResetScreensaver;
@@ -42,7 +49,7 @@ public sealed partial class SystemAppServices : IAppServices, IDisposable
         _cacheTime = reachabilityCacheTime ?? TimeSpan.FromSeconds(30);
         // The first answer is worked out on another core (listing the interfaces takes several
         // milliseconds of a start-up); the first read waits for it if it is not in yet.
-        if (!offline) _firstCheck = Task.Run(FirstCheck);
+        if (!offline && pinnedReachability is null) _firstCheck = Task.Run(FirstCheck);
     }
 
     /// <summary>The system whose helper programs are used; null on one the game has none for.</summary>

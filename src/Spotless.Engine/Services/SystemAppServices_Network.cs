@@ -8,6 +8,7 @@ public sealed partial class SystemAppServices
     private readonly Action _runCheck;
     private readonly TimeSpan _cacheTime;
     private readonly bool _offline;
+    private readonly bool _pinnedReachable;
     private volatile bool _reachable;
     private readonly Task? _firstCheck;
     private long _checkedAt = long.MinValue;
@@ -20,13 +21,15 @@ public sealed partial class SystemAppServices
     /// <remarks>
     /// Returns the last answer (at first, that of the check started at construction, waited for
     /// if it is still running) and, when that answer is older than the cache time, starts a
-    /// fresh check on a background thread, never waiting for that one. Offline, always false.
+    /// fresh check on a background thread, never waiting for that one. Offline, always false;
+    /// pinned, always the pinned answer.
     /// </remarks>
     public bool IsInternetReachable
     {
         get
         {
             if (_offline) return false;
+            if (_pinnedReachable) return true;
             if (_firstCheck is { IsCompleted: false } first) first.Wait();
             var checkedAt = Interlocked.Read(ref _checkedAt);
             var stale = checkedAt == long.MinValue || Clock.GetElapsedTime(checkedAt) >= _cacheTime;
@@ -65,7 +68,7 @@ public sealed partial class SystemAppServices
     }
 
     /// <summary>Whether a network interface other than loopback is up: the machine's own state, no packet sent.</summary>
-    internal static bool NonLoopbackInterfaceUp()
+    public static bool NonLoopbackInterfaceUp()
     {
         try
         {

@@ -99,8 +99,10 @@ public sealed partial class AdsManager : Component, IKeyHolder
     /// <summary>Whether the low-end-device rule found this device low-end.</summary>
     public bool IsLowEndDevice => isLowEndDevice;
 
-    /// <summary>The local clock the app-open expiry is measured on.</summary>
-    internal Func<DateTime> LocalNow { get; set; } = static () => DateTime.Now;
+    /// <summary>The local clock the app-open expiry is measured on; the world's when not set.</summary>
+    internal Func<DateTime>? LocalClock { get; set; }
+
+    private DateTime LocalNow() => LocalClock is { } clock ? clock() : World.LocalNow();
 
     /// <inheritdoc/>
     protected override void OnCreate()

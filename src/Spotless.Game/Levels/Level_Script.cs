@@ -50,8 +50,10 @@ public abstract class Level_Script : Component, IPreparesOnLoad
         for (var i = 0; i < SceneObject.ChildCount; i++) Tools.Add(SceneObject.GetChild(i));
     }
 
-    /// <summary>Fades the panel to clear over 1.5 s.</summary>
-    protected void Opening_Fade() => World.Tweens.Alpha(Fade_Image(), 0f, Fade_Duration);
+    /// <summary>Fades the panel to clear over 1.5 s; the level's first look is its postcard's "before".</summary>
+    protected void Opening_Fade() => World.Tweens.Alpha(Fade_Image(), 0f, Fade_Duration).OnComplete(First_Look);
+
+    private void First_Look() => Postcards.Of(World).FirstLook(World);
 
     /// <summary>Moves tool 0 onto tool spot 0 in 1 s (out-quad), then <see cref="Ready_For_Work"/>.</summary>
     protected void Slide_In() =>
@@ -91,8 +93,12 @@ public abstract class Level_Script : Component, IPreparesOnLoad
         if (coin is not null) World.Spawn(coin, at.Transform.Position, SceneObject.Parent);
     }
 
-    /// <summary>Fades the panel to black over 1.5 s, then <paramref name="next"/>.</summary>
-    protected void Closing_Fade(Action next) => World.Tweens.Alpha(Fade_Image(), 1f, Fade_Duration).OnComplete(next);
+    /// <summary>Fades the panel to black over 1.5 s, then <paramref name="next"/>; the look as it begins is the postcard's latest "after".</summary>
+    protected void Closing_Fade(Action next)
+    {
+        Postcards.Of(World).CleanLook();
+        World.Tweens.Alpha(Fade_Image(), 1f, Fade_Duration).OnComplete(next);
+    }
 
     /// <summary>Behind the black screen: tool n and its work piece make way for tool n+1 and its, the brush canvas is cleared, and the scene fades back in.</summary>
     protected void Switch_Tool(int n)
@@ -121,6 +127,7 @@ public abstract class Level_Script : Component, IPreparesOnLoad
     protected void Finish(int n, bool mode_Complete)
     {
         Tools[n].SetActive(false);
+        Postcards.Of(World).Finished();
         var hud = GameHandler.Of(World).instance;
         if (hud is null) return;
         if (mode_Complete) hud.On_Mode_Complete();

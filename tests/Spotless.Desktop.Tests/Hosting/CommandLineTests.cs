@@ -21,6 +21,8 @@ public class CommandLineTests
         { new[] { "--headless", "--no-ads" }, "headless no-ads" },
         { new[] { "--offline", "--require-internet" }, "window offline require-internet" },
         { new[] { "--bench-ads", "--screenshot", "shots" }, "window shot=shots@0 bench-ads" },
+        { new[] { "--headless", "--autoplay", "--record", "run.rec" }, "headless autoplay record=run.rec" },
+        { new[] { "--replay", "run.rec", "--trace", "--seconds", "3" }, "window seconds=3 trace replay=run.rec" },
     };
 
     [Theory]
@@ -52,6 +54,11 @@ public class CommandLineTests
         { new[] { "--scene", "Mode_0_0.scene" }, "--scene needs a plain scene name (letters, digits, _ and -), not 'Mode_0_0.scene'" },
         { new[] { "--seconds", "1\u001b[31m" }, "--seconds needs a number of seconds (0 or more), not '1\\x1B[31m'" },
         { new[] { "--x\u202Eevil\r" }, "unknown option: --x\\u202Eevil\\x0D" },
+        { new[] { "--record" }, "--record needs a value" },
+        { new[] { "--replay", "run.rec", "--autoplay" }, "--replay takes its run from the recording; leave out --autoplay" },
+        { new[] { "--replay", "run.rec", "--record", "again.rec" }, "--replay takes its run from the recording; leave out --record" },
+        { new[] { "--scene", "MainMenu", "--replay", "run.rec" }, "--replay takes its run from the recording; leave out --scene" },
+        { new[] { "--no-ads", "--replay", "run.rec" }, "--replay takes its run from the recording; leave out --no-ads" },
     };
 
     [Fact]
@@ -97,6 +104,8 @@ public class CommandLineTests
         if (o.NoAds) parts.Add("no-ads");
         if (o.Offline) parts.Add("offline");
         if (o.RequireInternet) parts.Add("require-internet");
+        if (o.RecordPath is not null) parts.Add($"record={o.RecordPath}");
+        if (o.ReplayPath is not null) parts.Add($"replay={o.ReplayPath}");
         if (o.Help) parts.Add("help");
         return string.Join(' ', parts);
     }

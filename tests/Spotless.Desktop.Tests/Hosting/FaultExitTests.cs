@@ -139,6 +139,19 @@ public sealed class FaultExitTests : IDisposable
     }
 
     [WindowFact]
+    public void Too_few_open_files_for_a_window_end_the_run_with_one_line_and_69()
+    {
+        // Enough to boot the game, too few for the display, the GL driver and the sound library.
+        using var display = VirtualDisplay.Start();
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["PULSE_SERVER"] = "unix:/nonexistent" };
+        using var game = ChildProcess.Start("/bin/sh", ["-c", "ulimit -n 110 && exec dotnet \"$0\" --seconds 2 --data-dir \"$1\"", GameBuild.Dll, Data], env);
+
+        Assert.True(game.WaitForExit(Patience), game.Transcript);
+        Assert.Equal(69, game.ExitCode);
+        Assert.Equal([$"Spotless: could not start OpenGL on display {display.Name}: only 110 files may be open at once (ulimit -n); a window needs 128"], game.Errors);
+    }
+
+    [WindowFact]
     public void A_display_that_goes_away_ends_the_run_saved_with_one_line_and_2()
     {
         using var display = VirtualDisplay.Start();

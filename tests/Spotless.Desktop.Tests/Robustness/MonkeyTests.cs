@@ -40,7 +40,10 @@ public sealed class MonkeyTests(ITestOutputHelper output) : IDisposable
     public void Random_input_breaks_nothing_and_the_player_can_still_finish(string scene)
     {
         var seed = unchecked(BaseSeed + Fnv(scene)) & 0x7FFFFFFF;
-        var replay = $"scene {scene}, seed {seed} (SPOTLESS_MONKEY_SEED={BaseSeed} replays this run)";
+        // The run is recorded as it goes; a failing one leaves its recording in the test's output
+        // folder, and the command that plays it back is in every failure's message.
+        var recording = Path.Combine(RecordingsFolder, $"monkey-{scene}-{seed}.rec");
+        var replay = $"scene {scene}, seed {seed} (SPOTLESS_MONKEY_SEED={BaseSeed} replays this run; so does {ReplayCommand(recording)})";
         output.WriteLine(replay);
         var data = Path.Combine(_data.FullName, scene);
         Directory.CreateDirectory(data);
@@ -49,7 +52,8 @@ public sealed class MonkeyTests(ITestOutputHelper output) : IDisposable
         var errors = new List<string>();
         var log = new Log();
         log.AddListener((level, text) => { if (level == LogLevel.Error) lock (errors) errors.Add(text); });
-        var host = new GameHost(new LaunchOptions { Headless = true, DataDir = data, Scene = scene }, log, GameSetup.Configure);
+        var host = new GameHost(new LaunchOptions { Headless = true, DataDir = data, Scene = scene, RecordPath = recording }, log, GameSetup.Configure);
+        var passed = false;
         try
         {
             Assert.True(host.LoadFirstScene(), replay);
@@ -84,12 +88,22 @@ public sealed class MonkeyTests(ITestOutputHelper output) : IDisposable
             Assert.True(world.App!.QuitRequested, $"the player did not finish: {player.Doing} in {world.Scenes.Current}; {replay}");
             Assert.True(errors.Count == 0, $"{string.Join(" | ", errors)}; {replay}");
             Assert.True(world.Prefs!.GetInt("Current_Coins") >= coins, replay);
+            passed = true;
         }
         finally
         {
             host.Shutdown();
+            if (passed) File.Delete(recording);
+            else output.WriteLine($"the failed run is recorded in {recording}; replay it with {ReplayCommand(recording)}");
         }
     }
+
+    /// <summary>Where a failed run's recording is kept: beside the test's own files.</summary>
+    public static string RecordingsFolder { get; } = Path.Combine(AppContext.BaseDirectory, "monkey-recordings");
+
+    /// <summary>The command that replays a recording headless, from the repository's root.</summary>
+    public static string ReplayCommand(string recording) =>
+        $"dotnet run --project src/Spotless.Desktop -- --headless --trace --replay '{recording}'";
 
     /// <summary>The first object whose position is not a finite number, or null.</summary>
     private static string? Unplaced(World world)

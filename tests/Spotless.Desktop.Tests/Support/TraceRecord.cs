@@ -25,7 +25,7 @@ public sealed partial record TraceRecord(double Seconds, string Kind, string Lev
 }
 
 /// <summary>Questions tests ask of a run's traced output.</summary>
-public static class TraceOutput
+public static partial class TraceOutput
 {
     /// <summary>Every line that is one of the two forms, in order.</summary>
     public static List<TraceRecord> Records(this IEnumerable<string> output) =>
@@ -44,4 +44,17 @@ public static class TraceOutput
 
     /// <summary>Whether the line says that scene <paramref name="name"/> has loaded.</summary>
     public static bool IsScene(string line, string name) => TraceRecord.Parse(line) is { Kind: "scene" } r && r.Text == name;
+
+    /// <summary>
+    /// The lines that are the game's own, in order: what a replay reproduces. Left out are the
+    /// host's (the window library, the window, its OpenGL and full screen, the sound output, timings,
+    /// the screen-awake helper, which differ between a window and a headless run), the built-in player's
+    /// narration (a replay has no player), and the analytics check's line, which a worker logs
+    /// in whichever frame it finishes.
+    /// </summary>
+    public static List<string> GameLines(this IEnumerable<string> output) =>
+        output.Where(line => TraceRecord.Parse(line) is { } r && (r.Kind == "scene" || !HostLine().IsMatch(r.Text))).ToList();
+
+    [GeneratedRegex(@"^(raylib: |autoplay: |window open |first frame presented |sound output |no audio device|steady frames: |long frame |scene \S+ (ready in|warmed up) |headless (run ended|timing)|mouse button events |OpenGL |full screen (on|off)$|keep(ing)? the screen awake|xdg-screensaver |the screen may sleep |Logging an Event: First Open)")]
+    private static partial Regex HostLine();
 }

@@ -14,7 +14,7 @@ public sealed class FullScreenAdTests
     {
         var rig = new AdsRig();
         var now = new DateTime(2026, 12, 24, 10, 0, 0);
-        var m = rig.Create(m => m.LocalNow = () => now, appOpen: true);
+        var m = rig.Create(m => m.LocalClock = () => now, appOpen: true);
         rig.Step();
         rig.Service.CompleteInit();
         rig.Seconds(1);

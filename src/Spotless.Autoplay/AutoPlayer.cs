@@ -3,6 +3,8 @@ using Spotless.Engine;
 using Spotless.Engine.UI;
 using Spotless.Game;
 using Spotless.Game.Flow;
+using Spotless.Game.Settings;
+using Spotless.Game.Shop;
 
 namespace Spotless.Autoplay;
 
@@ -42,6 +44,9 @@ public sealed class AutoPlayer
     private const string Done = "every mode cleared";
     private const string ExitPanelNo = "No on the exit panel";
     private const string SettingsGear = "the settings gear, to close the settings";
+    private const string SettingsClose = "the settings screen's close button";
+    private const string SettingsResetNo = "No on the reset question";
+    private const string ShopBack = "Back in the shop";
 
     private static readonly string[] ModeCards = ["the card of mode 0", "the card of mode 1", "the card of mode 2", "the card of mode 3", "the card of mode 4"];
 
@@ -125,8 +130,18 @@ public sealed class AutoPlayer
 
     private void Decide()
     {
+        // The settings screen left open covers its scene: answer its reset question No, then close it.
+        if (Settings_Panel.OpenIn(_world) is { } settings)
+        {
+            if (settings.reset_Question is { ActiveInHierarchy: true } question) Tap(nameof(Settings_Panel.Reset_No), null, question, SettingsResetNo);
+            else Tap(nameof(Settings_Panel.Close), null, settings.SceneObject, SettingsClose);
+            return;
+        }
         switch (_scene)
         {
+            case SceneNames.Shop:
+                Tap(nameof(Shop_Controller.Back), null, null, ShopBack);
+                return;
             case SceneNames.MainMenu:
                 // The quit question left open covers Play: answer it No first.
                 if (_world.FindComponent<Exit_Question>() is { IsLive: true } question)

@@ -84,6 +84,18 @@ public enum Key : byte
     Enter,
     /// <summary>The space bar.</summary>
     Space,
+    /// <summary>Tab: keyboard focus to the next button.</summary>
+    Tab,
+    /// <summary>Shift and Tab: keyboard focus to the previous button.</summary>
+    BackTab,
+    /// <summary>Left arrow.</summary>
+    Left,
+    /// <summary>Right arrow.</summary>
+    Right,
+    /// <summary>Up arrow.</summary>
+    Up,
+    /// <summary>Down arrow.</summary>
+    Down,
 }
 
 /// <summary>Up to <see cref="Capacity"/> key presses of one frame, in order, with no allocation.</summary>

@@ -17,6 +17,9 @@ public static class SceneNames
     /// <summary>The transition scene between the menu, the selection and the levels.</summary>
     public const string Fake_Loading = "Fake_Loading";
 
+    /// <summary>The shop of tool looks, reached from the main menu.</summary>
+    public const string Shop = "Shop";
+
     /// <summary>What every level scene's name starts with.</summary>
     public const string LevelPrefix = "Mode_";
 

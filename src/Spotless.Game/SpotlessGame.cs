@@ -2,6 +2,8 @@ using Spotless.Engine;
 using Spotless.Engine.Persistence;
 using Spotless.Engine.SceneFiles;
 using Spotless.Game.Ads;
+using Spotless.Game.Settings;
+using Spotless.Game.Text;
 
 namespace Spotless.Game;
 
@@ -26,6 +28,9 @@ public static class SpotlessGame
         SceneFileSource.Install(world, typeof(SpotlessGame).Assembly);
         world.Scenes.FallbackScene = SceneNames.MainMenu;
         world.Prefs = store;
+        // The chosen language's table is read now, beside the opening of a window, rather than
+        // in the first scene's load.
+        Strings.Language(world);
         if (world.Assets.ResolvePath(Path.Combine("Templates", ManagersTemplate + ".json")) is { } path && File.Exists(path)
             && world.Assets.GetTemplate(ManagersTemplate) is { } managers)
         {
@@ -33,7 +38,8 @@ public static class SpotlessGame
             // The switches must be in place before the manager's creation step reads them.
             if (root.GetComponent<AdsManager>() is { } ads)
             {
-                ads.withoutAds |= withoutAds;
+                // Adverts switched off in the settings count from the launch after.
+                ads.withoutAds |= withoutAds || !GameSettings.AdsOn(store);
                 ads.useInternetChecker |= requireInternet;
             }
             world.AddRootAndAttach(root);

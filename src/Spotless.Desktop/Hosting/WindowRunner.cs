@@ -288,14 +288,23 @@ public static class WindowRunner
     private static KeyPresses TakeKeys()
     {
         var keys = default(KeyPresses);
+        // A Shift let go within the frame is still in the queue, ahead of its Tab.
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
+            if ((KeyboardKey)code is KeyboardKey.LeftShift or KeyboardKey.RightShift) shift = true;
             keys = keys.With((KeyboardKey)code switch
             {
                 KeyboardKey.Escape => Key.Escape,
                 KeyboardKey.F11 => Key.F11,
                 KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
                 KeyboardKey.Space => Key.Space,
+                KeyboardKey.Tab when shift => Key.BackTab,
+                KeyboardKey.Tab => Key.Tab,
+                KeyboardKey.Left => Key.Left,
+                KeyboardKey.Right => Key.Right,
+                KeyboardKey.Up => Key.Up,
+                KeyboardKey.Down => Key.Down,
                 _ => Key.None,
             });
         }

@@ -13,7 +13,12 @@ namespace Spotless.Desktop.Rendering;
 internal sealed unsafe class FontCache : IDisposable
 {
     private static readonly int[] Buckets = { 12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128, 160 };
-    private static readonly int[] Codepoints = BuildCodepoints();
+
+    /// <summary>Every codepoint the atlases hold; a text with any other is drawn with gaps.</summary>
+    internal static readonly int[] Codepoints = BuildCodepoints();
+
+    /// <summary>The atlas size text of <paramref name="size"/> pixels is drawn from (scaled to its size).</summary>
+    internal static int AtlasSize(float size) => Buckets[BucketOf(size)];
 
     // Room around each glyph in the atlas, so bilinear sampling never picks up a neighbour.
     private const int GlyphPadding = 4;

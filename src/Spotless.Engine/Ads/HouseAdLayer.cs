@@ -177,7 +177,10 @@ public sealed class HouseAdLayer : Component, IKeyHolder
         Child(screen, "Backdrop", Vector2.Zero, Vector2.Zero, stretch: true).AddComponent(new Image { Color = new Color(0.06f, 0.09f, 0.17f, 0.9f) });
         var card = Child(screen, "Creative", new Vector2(0, -8), new Vector2(1000, 562));
         _picture = (Image)card.AddComponent(new Image());
-        card.AddComponent<Button>().AddListener(ClickCreative);
+        // A press on the creative is an advert click: the keyboard focus leaves it to the pointer.
+        var creative = card.AddComponent<Button>();
+        creative.Focusable = false;
+        creative.AddListener(ClickCreative);
         _headline = Text(card, "Headline", new Vector2(0, -170), new Vector2(900, 64), 46, Ink);
         _line = Text(card, "Line", new Vector2(0, -226), new Vector2(900, 40), 26, Ink);
         Badge(screen, new Vector2(24, -20), new Vector2(64, 34), 22, corner: new Vector2(0, 1));

@@ -4,7 +4,7 @@ namespace Spotless.Engine.UI;
 /// A clickable object: on a click it calls its listeners, in the order they were added. While
 /// pressed it tints its image slightly darker. Pressing it makes it the selected object
 /// (<see cref="PointerEvents.Selected"/>). Scene files set, by these exact names, <c>Interactable</c>,
-/// <c>TargetImage</c> and <c>PressedTint</c>.
+/// <c>TargetImage</c>, <c>PressedTint</c>, <c>Focusable</c> and <c>DefaultFocus</c>.
 /// </summary>
 public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IClickHandler
 {
@@ -14,6 +14,12 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 
     /// <summary>False ignores the pointer (as does a non-interactable canvas group above). Default true.</summary>
     public bool Interactable { get; set; } = true;
+
+    /// <summary>Whether the keyboard focus may rest on this button (<see cref="KeyboardFocus"/>); false keeps it mouse-only. Default true.</summary>
+    public bool Focusable { get; set; } = true;
+
+    /// <summary>Where the keyboard focus first shows in its scene or panel. Default false.</summary>
+    public bool DefaultFocus { get; set; }
 
     /// <summary>The image tinted while pressed; null uses the image on the button's own object.</summary>
     public Image? TargetImage { get; set; }

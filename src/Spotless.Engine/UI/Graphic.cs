@@ -24,8 +24,11 @@ public abstract class Graphic : Component
     /// <summary>A transient tint from a button's press feedback, kept apart from <see cref="Color"/> so tweens never see it.</summary>
     internal Color StateTint { get; set; } = Color.White;
 
-    /// <summary>Light a button adds while the pointer is over it, 0..1; kept apart from <see cref="Color"/> too.</summary>
-    internal float Glow { get; set; }
+    /// <summary>
+    /// Light added to the picture, 0..1: a button's while the pointer is over it, a tool's that
+    /// waits for the player without moving. Kept apart from <see cref="Color"/> too.
+    /// </summary>
+    public float Glow { get; set; }
 
     /// <summary>The rectangle of the object, or null when it has none.</summary>
     public UiRect? UiRect

@@ -1,13 +1,14 @@
 using System.Numerics;
 using Spotless.Engine;
 using Spotless.Engine.UI;
+using Spotless.Game.Settings;
 
 namespace Spotless.Game.Effects;
 
 /// <summary>
 /// Makes an item that waits to be dragged wiggle: it moves back and forth along a diagonal and
 /// tilts to either side of a base tilt, one leg per <see cref="duration"/>, from its creation
-/// until stopped.
+/// until stopped. While the player asks for reduced motion it waits in its place at the base tilt.
 /// </summary>
 public sealed class IdleWiggle : Component
 {
@@ -72,15 +73,28 @@ public sealed class IdleWiggle : Component
     // nothing once started.
     private IEnumerator<Wait> WiggleLoop()
     {
+        var side = 1f;
         while (true)
         {
-            BeginLeg(originalPos + Offset, rotation_Angle + rotateAmount);
+            if (HoldStill())
+            {
+                yield return Wait.Frame;
+                continue;
+            }
+            BeginLeg(originalPos + Offset * side, rotation_Angle + rotateAmount * side);
             while (!StepLeg()) yield return Wait.Frame;
             yield return Wait.Frame;
-            BeginLeg(originalPos - Offset, rotation_Angle - rotateAmount);
-            while (!StepLeg()) yield return Wait.Frame;
-            yield return Wait.Frame;
+            side = -side;
         }
+    }
+
+    // While motion is reduced the item waits in its place at the base tilt.
+    private bool HoldStill()
+    {
+        if (!GameSettings.ReduceMotion(World)) return false;
+        AnchoredPosition = originalPos;
+        ResetToStart();
+        return true;
     }
 
     private void BeginLeg(Vector2 targetPos, float targetZRot)
@@ -95,6 +109,7 @@ public sealed class IdleWiggle : Component
     // One frame of the leg; true once it has reached its end (the caller still waits that frame).
     private bool StepLeg()
     {
+        if (HoldStill()) return true;
         legT += Time.DeltaTime / duration;
         var k = Math.Clamp(legT, 0f, 1f);
         AnchoredPosition = legFrom + (legTo - legFrom) * k;

@@ -10,4 +10,10 @@ public sealed class NamedParticle
 
     /// <summary>The effect to copy; its root object may carry a particle system.</summary>
     public ObjectTemplate? prefab;
+
+    /// <summary>
+    /// The effect played instead while the player asks for reduced motion (a burst that flies
+    /// across the screen gives way to a small one at the task); empty plays this one always.
+    /// </summary>
+    public string calm = "";
 }

@@ -1,5 +1,6 @@
 using Spotless.Engine;
 using Spotless.Engine.Particles;
+using Spotless.Game.Settings;
 
 namespace Spotless.Game.Effects;
 
@@ -32,6 +33,9 @@ public sealed class ParticleManager : Component, IPreparesOnLoad
 
     internal readonly Dictionary<string, ObjectTemplate> particleDict = new(StringComparer.Ordinal);
 
+    // The calm stand-in of each effect that has one, by name.
+    private readonly Dictionary<string, string> calmNames = new(StringComparer.Ordinal);
+
     // Effects played without automatic destruction, so they can be stopped by name later.
     internal readonly Dictionary<string, SceneObject> activeParticles = new(StringComparer.Ordinal);
 
@@ -51,6 +55,7 @@ public sealed class ParticleManager : Component, IPreparesOnLoad
             // An entry with no name or no template could never be played.
             if (entry is null || string.IsNullOrEmpty(entry.name) || entry.prefab is null) continue;
             particleDict.TryAdd(entry.name, entry.prefab);
+            if (!string.IsNullOrEmpty(entry.calm)) calmNames.TryAdd(entry.name, entry.calm);
         }
     }
 
@@ -86,6 +91,7 @@ public sealed class ParticleManager : Component, IPreparesOnLoad
     /// </summary>
     public void PlayParticle(string particleName, SceneObject position, bool autoDestroy, float destroyDelay, SceneObject? parent)
     {
+        if (autoDestroy && GameSettings.ReduceMotion(World) && calmNames.TryGetValue(particleName, out var calm)) particleName = calm;
         if (!particleDict.TryGetValue(particleName, out var template))
         {
             Log.Warning("Particle not found: " + particleName);

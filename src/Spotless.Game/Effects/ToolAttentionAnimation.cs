@@ -1,5 +1,7 @@
 using System.Numerics;
 using Spotless.Engine;
+using Spotless.Engine.UI;
+using Spotless.Game.Settings;
 
 namespace Spotless.Game.Effects;
 
@@ -26,6 +28,9 @@ public sealed class ToolAttentionAnimation : Component
 
     /// <summary>Angular frequency of the bobbing, radians per second.</summary>
     public float floatSpeed = 1.5f;
+
+    /// <summary>Light added to the tool's image instead of the motion, while motion is reduced.</summary>
+    public float stillGlow = 0.22f;
 
     private Vector3 originalPos;
     private Vector3 originalScale;
@@ -65,6 +70,12 @@ public sealed class ToolAttentionAnimation : Component
         StopRoutine(ref animRoutine);
         Transform.LocalScale = originalScale;
         Transform.LocalRotation = originalRot;
+        SetGlow(0f);
+    }
+
+    private void SetGlow(float glow)
+    {
+        if (GetComponent<Image>() is { } image) image.Glow = glow;
     }
 
     private IEnumerator<Wait> AnimateWiggleFloat()
@@ -72,6 +83,16 @@ public sealed class ToolAttentionAnimation : Component
         var t = 0f;
         while (isAnimating)
         {
+            if (GameSettings.ReduceMotion(World))
+            {
+                Transform.LocalRotation = originalRot;
+                Transform.LocalScale = originalScale;
+                Transform.LocalPosition = originalPos;
+                SetGlow(stillGlow);
+                yield return Wait.Frame;
+                continue;
+            }
+            SetGlow(0f);
             t += Time.DeltaTime;
             var rock = Spotless.Engine.Transform.RotationZ(wiggleAngle * MathF.Sin(t * wiggleSpeed));
             Transform.LocalRotation = rock * originalRot;

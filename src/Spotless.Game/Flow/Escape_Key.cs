@@ -1,11 +1,13 @@
 using Spotless.Engine;
 using Spotless.Engine.UI;
+using Spotless.Game.Settings;
 
 namespace Spotless.Game.Flow;
 
 /// <summary>
 /// The way back by keyboard. Esc closes the panel that is open; with none open it steps back:
 /// <list type="bullet">
+/// <item>an open settings screen comes first: Esc closes its question, else the screen;</item>
 /// <item>beside a level HUD (<see cref="GameHandler"/> on the same object): closes the exit panel
 /// or the settings buttons, leaves a win panel the way its Retry does, else opens the exit panel;</item>
 /// <item>with an <see cref="exit_Panel"/> (the main menu): closes it when open, else opens it to ask
@@ -31,6 +33,11 @@ public sealed class Escape_Key : Component
     /// <summary>What one press of Esc does here.</summary>
     public void Escape()
     {
+        if (Settings_Panel.OpenIn(World) is { } settings)
+        {
+            settings.Back();
+            return;
+        }
         var hud = GetComponent<GameHandler>();
         if (hud is not null)
         {

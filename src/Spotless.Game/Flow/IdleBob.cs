@@ -1,9 +1,10 @@
 using System.Numerics;
 using Spotless.Engine;
+using Spotless.Game.Settings;
 
 namespace Spotless.Game.Flow;
 
-/// <summary>A gentle idle motion for menu pictures: bobs up and down and, optionally, breathes.</summary>
+/// <summary>A gentle idle motion for menu pictures: bobs up and down and, optionally, breathes; held at rest while the player asks for reduced motion.</summary>
 public sealed class IdleBob : Component
 {
     /// <summary>How far it rises and falls, in its parent's units.</summary>
@@ -29,6 +30,12 @@ public sealed class IdleBob : Component
     /// <inheritdoc/>
     protected override void OnFrame()
     {
+        if (GameSettings.ReduceMotion(World))
+        {
+            Transform.LocalPosition = _rest;
+            Transform.LocalScale = _scale;
+            return;
+        }
         _time += Time.DeltaTime;
         var phase = MathF.Sin(_time * MathF.Tau / MathF.Max(period, 0.01f));
         Transform.LocalPosition = _rest + new Vector3(0f, phase * height, 0f);

@@ -1,5 +1,6 @@
 using Spotless.Engine;
 using Spotless.Engine.UI;
+using Spotless.Game.Text;
 
 namespace Spotless.Game.Flow;
 
@@ -10,15 +11,14 @@ namespace Spotless.Game.Flow;
 /// </summary>
 internal static class LoadingPercentage
 {
-    // "0%" .. "100%" made once, so the count-up allocates nothing per frame.
-    private static readonly string[] Texts = Enumerable.Range(0, 101).Select(n => n + "%").ToArray();
-
-    /// <summary>The label text for <paramref name="elapsed"/> of <paramref name="duration"/> seconds.</summary>
-    public static string TextFor(float elapsed, float duration)
+    /// <summary>
+    /// The label text for <paramref name="elapsed"/> of <paramref name="duration"/> seconds, as the
+    /// chosen language writes a per cent (its 101 texts are made once, so the count-up allocates nothing).
+    /// </summary>
+    public static string TextFor(World world, float elapsed, float duration)
     {
         var p = Math.Clamp(elapsed / duration, 0f, 1f);
-        var n = (int)MathF.Round(p * 100f, MidpointRounding.ToEven);
-        return Texts[n];
+        return Strings.Percent(world, (int)MathF.Round(p * 100f, MidpointRounding.ToEven));
     }
 
     /// <summary>The count-up itself: a routine owned by the loading component.</summary>
@@ -28,9 +28,9 @@ internal static class LoadingPercentage
         while (elapsed < duration)
         {
             elapsed += owner.Time.DeltaTime;
-            if (label is not null) label.Text = TextFor(elapsed, duration);
+            if (label is not null) label.Text = TextFor(owner.World, elapsed, duration);
             yield return Wait.Frame;
         }
-        if (label is not null) label.Text = Texts[100];
+        if (label is not null) label.Text = Strings.Percent(owner.World, 100);
     }
 }

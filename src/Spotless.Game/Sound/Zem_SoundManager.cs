@@ -1,6 +1,7 @@
 using Spotless.Engine;
 using Spotless.Engine.Audio;
 using Spotless.Game.Flow;
+using Spotless.Game.Settings;
 
 namespace Spotless.Game.Sound;
 
@@ -15,6 +16,8 @@ namespace Spotless.Game.Sound;
 /// from the store ("soundOn", "musicOn") when the manager's scene starts. The manager keeps itself across scene loads.
 /// The work sounds loop and belong to the tools of a level, so every scene load stops them: none
 /// outlives the scene whose tool started it.
+/// Each source's volume as the managers template sets it is its full level; the music and
+/// effects volumes of the settings scale those levels (<see cref="Apply_Volumes"/>).
 /// </remarks>
 public sealed class Zem_SoundManager : Component
 {
@@ -63,6 +66,9 @@ public sealed class Zem_SoundManager : Component
     /// <summary>Shouts, one played at random.</summary>
     public List<AudioSource> shouts = new();
 
+    // Every direct child's source with its volume as built: the level a volume of 100 % plays it at.
+    private readonly List<(AudioSource Source, float Level)> _levels = new();
+
     /// <summary>The sound switches and the manager of one world.</summary>
     public sealed class RunState(World world)
     {
@@ -100,6 +106,8 @@ public sealed class Zem_SoundManager : Component
         var run = Of(World);
         if (store.HasKey(SoundKey)) run.sound_On = store.GetInt(SoundKey);
         if (store.HasKey(MusicKey)) run.music_On = store.GetInt(MusicKey);
+        RecordLevels();
+        Apply_Volumes(GameSettings.MusicVolume(World), GameSettings.EffectsVolume(World));
         if (run.sound_On == 0) Mute_All_Sounds();
         if (run.music_On == 0) Mute_Music();
         World.App?.KeepScreenAwake(true);
@@ -125,6 +133,26 @@ public sealed class Zem_SoundManager : Component
         Liquid_Stop();
         Iron_Stop();
         Shower_Without_paticle_Stop();
+    }
+
+    /// <summary>
+    /// Plays the background music at <paramref name="musicPercent"/> and every other source at
+    /// <paramref name="effectsPercent"/> of its full level (each clamped to 0..100). Muting is
+    /// separate: a muted source stays silent whatever its volume.
+    /// </summary>
+    public void Apply_Volumes(int musicPercent, int effectsPercent)
+    {
+        var music = Math.Clamp(musicPercent, 0, GameSettings.FullVolume) / (float)GameSettings.FullVolume;
+        var effects = Math.Clamp(effectsPercent, 0, GameSettings.FullVolume) / (float)GameSettings.FullVolume;
+        foreach (var (source, level) in _levels)
+            source.Volume = level * (ReferenceEquals(source, bg_Music) ? music : effects);
+    }
+
+    private void RecordLevels()
+    {
+        _levels.Clear();
+        for (var i = 0; i < SceneObject.ChildCount; i++)
+            if (SceneObject.GetChild(i).GetComponent<AudioSource>() is { } source) _levels.Add((source, source.Volume));
     }
 
     /// <summary>Mutes the source of every direct child of this object.</summary>

@@ -29,14 +29,7 @@ public sealed class GameSoundTests(ITestOutputHelper output)
 
             // The null sink's clock does not keep exact time with the game's, so the recording is
             // read as a sequence of loud and quiet stretches (0.1 s steps) rather than at set times.
-            var bin = rate / 10;
-            var levels = new List<double>();
-            for (var a = 0; a + bin <= samples.Length; a += bin)
-            {
-                var sum = 0.0;
-                for (var i = a; i < a + bin; i++) sum += samples[i] * samples[i];
-                levels.Add(Math.Sqrt(sum / bin));
-            }
+            var levels = PulseCapture.Levels((samples, rate));
             output.WriteLine("levels: " + string.Join(" ", levels.Select(l => l.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture))));
             var runs = new List<(bool Loud, List<double> Levels)>();
             foreach (var level in levels.SkipWhile(l => l < 0.008))

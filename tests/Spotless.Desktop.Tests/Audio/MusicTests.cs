@@ -19,7 +19,7 @@ public sealed class MusicTests(ITestOutputHelper output)
         var data = Directory.CreateTempSubdirectory("spotless-music-");
         try
         {
-            var on = Levels(Record(capture, display, data));
+            var on = PulseCapture.Levels(Record(capture, display, data));
             output.WriteLine("sound on, 0.1 s levels: " + string.Join(" ", on.Select(l => l.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture))));
             // The recording starts before the game: find where the music comes in.
             var start = on.FindIndex(l => l > 0.005);
@@ -32,7 +32,7 @@ public sealed class MusicTests(ITestOutputHelper output)
 
             // The sound switch off, as the toggle stores it: the same menu is silent.
             File.WriteAllText(Path.Combine(data.FullName, "prefs.json"), "{ \"soundOn\": 0, \"musicOn\": 1 }\n");
-            var off = Levels(Record(capture, display, data));
+            var off = PulseCapture.Levels(Record(capture, display, data));
             output.WriteLine("sound off, loudest 0.1 s: " + off.Max().ToString("0.0000", System.Globalization.CultureInfo.InvariantCulture));
             Assert.True(off.Max() < 0.002, $"muted, the menu is still heard ({off.Max():0.0000})");
         }
@@ -50,18 +50,4 @@ public sealed class MusicTests(ITestOutputHelper output)
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), game.Transcript);
             Assert.Equal(0, game.ExitCode);
         });
-
-    private static List<double> Levels((float[] Samples, int Rate) recording)
-    {
-        var (samples, rate) = recording;
-        var bin = rate / 10;
-        var levels = new List<double>();
-        for (var a = 0; a + bin <= samples.Length; a += bin)
-        {
-            var sum = 0.0;
-            for (var i = a; i < a + bin; i++) sum += samples[i] * samples[i];
-            levels.Add(Math.Sqrt(sum / bin));
-        }
-        return levels;
-    }
 }

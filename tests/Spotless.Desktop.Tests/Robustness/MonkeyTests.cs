@@ -51,7 +51,14 @@ public sealed class MonkeyTests(ITestOutputHelper output) : IDisposable
 
         var errors = new List<string>();
         var log = new Log();
-        log.AddListener((level, text) => { if (level == LogLevel.Error) lock (errors) errors.Add(text); });
+        // Coins go down only when the player spends them (a look from the shop) or asks for a
+        // reset behind its question; both say so in the log.
+        var spent = false;
+        log.AddListener((level, text) =>
+        {
+            if (level == LogLevel.Error) lock (errors) errors.Add(text);
+            if (text == Spotless.Game.Settings.Progress.ResetLine || (text.StartsWith("shop: ", StringComparison.Ordinal) && text.Contains(" bought for ", StringComparison.Ordinal))) spent = true;
+        });
         var host = new GameHost(new LaunchOptions { Headless = true, DataDir = data, Scene = scene, RecordPath = recording }, log, GameSetup.Configure);
         var passed = false;
         try
@@ -69,7 +76,8 @@ public sealed class MonkeyTests(ITestOutputHelper output) : IDisposable
                 frames++;
                 if (world.Scenes.Current is { } now) scenes.Add(now);
                 var stored = world.Prefs!.GetInt("Current_Coins", StartCoins);
-                if (stored < coins) Assert.Fail($"coins fell from {coins} to {stored} at frame {frames}; {replay}");
+                if (stored < coins && !spent) Assert.Fail($"coins fell from {coins} to {stored} at frame {frames}; {replay}");
+                spent = false;
                 coins = stored;
                 if (frames % 20 == 0 && Unplaced(world) is { } lost) Assert.Fail($"{lost} at frame {frames}; {replay}");
                 if (errors.Count > 0) Assert.Fail($"{string.Join(" | ", errors)} at frame {frames}; {replay}");

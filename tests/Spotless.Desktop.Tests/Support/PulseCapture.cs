@@ -46,6 +46,21 @@ public sealed class PulseCapture : IDisposable
         return new PulseCapture(folder, server, env);
     }
 
+    /// <summary>The RMS level of each tenth of a second of a recording, in order.</summary>
+    public static List<double> Levels((float[] Samples, int Rate) recording)
+    {
+        var (samples, rate) = recording;
+        var bin = rate / 10;
+        var levels = new List<double>();
+        for (var a = 0; a + bin <= samples.Length; a += bin)
+        {
+            var sum = 0.0;
+            for (var i = a; i < a + bin; i++) sum += samples[i] * samples[i];
+            levels.Add(Math.Sqrt(sum / bin));
+        }
+        return levels;
+    }
+
     /// <summary>Records the sink while <paramref name="play"/> runs; returns the first channel and its rate.</summary>
     public (float[] Samples, int Rate) Record(Action play)
     {

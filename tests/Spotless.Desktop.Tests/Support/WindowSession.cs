@@ -16,15 +16,18 @@ internal sealed class WindowSession : IDisposable
 
     private readonly ITestOutputHelper? _progress;
 
-    /// <summary>Starts the game with <paramref name="args"/>; <paramref name="progress"/>, when given, hears each step as it happens.</summary>
-    public WindowSession(IEnumerable<string> args, DirectoryInfo? data = null, ITestOutputHelper? progress = null)
+    /// <summary>
+    /// Starts the game with <paramref name="args"/>; <paramref name="progress"/>, when given, hears each step as it happens.
+    /// The game gets no sound server unless <paramref name="sound"/> gives the environment of one.
+    /// </summary>
+    public WindowSession(IEnumerable<string> args, DirectoryInfo? data = null, ITestOutputHelper? progress = null, IReadOnlyDictionary<string, string?>? sound = null)
     {
         _progress = progress;
         Assert.True(Tools.Missing("import") is null, "ImageMagick's import is needed to read the window back");
         _display = VirtualDisplay.Start();
         _ownsFolder = data is null;
         _folder = data ?? Directory.CreateTempSubdirectory("spotless-session-");
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = _display.Name, ["PULSE_SERVER"] = "unix:/nonexistent" };
+        var env = new Dictionary<string, string?>(sound ?? new Dictionary<string, string?> { ["PULSE_SERVER"] = "unix:/nonexistent" }) { ["DISPLAY"] = _display.Name };
         Game = ChildProcess.StartGame(new[] { "--trace", "--data-dir", _folder.FullName }.Concat(args), env);
         Assert.True(Game.WaitForOutput(l => l.Contains("first frame presented", StringComparison.Ordinal), Patience), Game.Transcript);
         Window = Xdotool("search", "--sync", "--name", "^Spotless$").Trim().Split('\n')[0];
@@ -65,6 +68,15 @@ internal sealed class WindowSession : IDisposable
         Xdotool("click", "1");
     }
 
+    /// <summary>A click held long enough for a frame to see the press (a press and release within one frame are one click too, but a slider wants its press).</summary>
+    public void ClickAt(int x, int y)
+    {
+        Xdotool("mousemove", "--window", Window, x.ToString(), y.ToString());
+        Xdotool("mousedown", "1");
+        Thread.Sleep(60);
+        Xdotool("mouseup", "1");
+    }
+
     public SKBitmap Capture(string name)
     {
         var path = Path.Combine(_folder.FullName, name + ".png");
@@ -74,6 +86,23 @@ internal sealed class WindowSession : IDisposable
             Assert.True(child.ExitCode == 0, child.Transcript);
         }
         return SKBitmap.Decode(path);
+    }
+
+    /// <summary>Reads the window until two reads in a row agree in every region given (the last pictures of a scene may still be coming up), and returns the last.</summary>
+    public SKBitmap CaptureSettled(string name, params (int X0, int Y0, int X1, int Y1)[] regions)
+    {
+        var last = Capture(name + "-0");
+        for (var i = 1; i < 12; i++)
+        {
+            var next = Capture(name + "-" + i);
+            var same = regions.All(r => Changed(last, next, r.X0, r.Y0, r.X1, r.Y1) == 0);
+            last.Dispose();
+            last = next;
+            if (same) return last;
+        }
+        last.Dispose();
+        Assert.Fail($"the window never settled for {name}");
+        return null!;
     }
 
     /// <summary>Pixels of a region whose colour differs noticeably between two frames.</summary>

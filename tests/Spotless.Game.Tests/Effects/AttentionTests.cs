@@ -30,6 +30,46 @@ public sealed class AttentionTests
     }
 
     [Fact]
+    public void With_motion_reduced_the_tool_holds_its_pose_and_glows_and_a_waiting_item_stops_wiggling()
+    {
+        var folder = Directory.CreateTempSubdirectory("spotless-motion-");
+        try
+        {
+            _world.Prefs = new Spotless.Engine.Persistence.PreferenceStore(folder.FullName, _world.Log);
+            var tool = Tool();
+            var image = tool.SceneObject.AddComponent<Image>();
+            var item = new SceneObject("Item");
+            item.AddComponent<UiRect>().AnchoredPosition = new Vector2(30, 40);
+            var wiggle = item.AddComponent<IdleWiggle>();
+            _world.AddRootAndAttach(item);
+            tool.StartAttention();
+            _host.StepFrames(20);
+            Assert.NotEqual(new Vector2(30, 40), item.GetComponent<UiRect>()!.AnchoredPosition);
+
+            Spotless.Game.Settings.GameSettings.SetReduceMotion(_world, true);
+            _host.StepFrame();
+            var still = (PoseOf(tool.SceneObject), item.GetComponent<UiRect>()!.AnchoredPosition, item.Transform.LocalAngleZ);
+            Assert.Equal((new Vector3(100, 50, 0), new Vector3(2, 2, 1)), (still.Item1.Position, still.Item1.Scale));
+            Assert.Equal(10f, still.Item1.Angle, 4);
+            Assert.Equal(new Vector2(30, 40), still.Item2);
+            _host.StepFrames(90);
+            Assert.Equal(still, (PoseOf(tool.SceneObject), item.GetComponent<UiRect>()!.AnchoredPosition, item.Transform.LocalAngleZ));
+            Assert.True(image.Glow > 0.1f, "the still tool does not stand out");
+            Assert.True(tool.IsAnimating && wiggle.IsWiggling);
+
+            // Motion back on: it moves again and the glow goes.
+            Spotless.Game.Settings.GameSettings.SetReduceMotion(_world, false);
+            _host.StepFrames(20);
+            Assert.NotEqual(still.Item1, PoseOf(tool.SceneObject));
+            Assert.Equal(0f, image.Glow);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void Attention_runs_once_follows_its_sine_waves_and_stopping_restores_scale_and_rotation_only()
     {
         var tool = Tool();

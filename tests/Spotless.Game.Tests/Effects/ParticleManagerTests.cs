@@ -59,6 +59,32 @@ public sealed class ParticleManagerTests : IDisposable
     }
 
     [Fact]
+    public void With_motion_reduced_an_effect_with_a_calm_stand_in_plays_the_stand_in_and_the_others_play_as_ever()
+    {
+        var o = new SceneObject("Particles");
+        var manager = (ParticleManager)o.AddComponent(new ParticleManager
+        {
+            particleList =
+            [
+                new NamedParticle { name = "Achievement", prefab = Effect("Stars"), calm = "Task_Complete" },
+                new NamedParticle { name = "Task_Complete", prefab = Effect("Sparkles") },
+            ],
+        });
+        _f.World.AddRootAndAttach(o);
+        _f.Host.StepFrame();
+
+        manager.PlayParticle("Achievement", Spot(Vector3.Zero), true, 2f, null);
+        Assert.NotNull(_f.World.Find("Stars"));
+        _f.Host.StepSeconds(2.5);
+
+        Spotless.Game.Settings.GameSettings.SetReduceMotion(_f.World, true);
+        manager.PlayParticle("Achievement", Spot(Vector3.Zero), true, 2f, null);
+        Assert.Null(_f.World.Find("Stars"));
+        Assert.NotNull(_f.World.Find("Sparkles"));
+        Assert.Empty(_f.Problems);
+    }
+
+    [Fact]
     public void A_played_effect_starts_unrotated_at_the_place_and_goes_after_its_delay()
     {
         var manager = Manager(("Task_Complete", Effect("Sparkles")));

@@ -98,7 +98,7 @@ public sealed class SceneFlowTests : IDisposable
     [InlineData(0.371f, 1f, "37%")]
     [InlineData(3f, 1f, "100%")]
     public void Percentage_rounds_halfway_to_even_and_never_passes_100(float elapsed, float duration, string expected) =>
-        Assert.Equal(expected, LoadingPercentage.TextFor(elapsed, duration));
+        Assert.Equal(expected, LoadingPercentage.TextFor(_f.World, elapsed, duration));
 
     [Fact]
     public void Splash_stores_the_rate_us_link_and_loads_its_scene()

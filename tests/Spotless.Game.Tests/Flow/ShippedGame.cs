@@ -7,10 +7,14 @@ namespace Spotless.Game.Tests.Flow;
 /// <summary>The game booted as it ships, from its scene files, headless, with a store in a temporary folder.</summary>
 internal sealed class ShippedGame : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "spotless-shipped-" + Guid.NewGuid().ToString("N"));
+    private readonly string _folder;
+    private readonly bool _ownsFolder;
 
-    public ShippedGame()
+    /// <summary>A launch on a fresh folder, or, given <paramref name="folder"/>, a later launch on another game's.</summary>
+    public ShippedGame(string? folder = null)
     {
+        _ownsFolder = folder is null;
+        _folder = folder ?? Path.Combine(Path.GetTempPath(), "spotless-shipped-" + Guid.NewGuid().ToString("N"));
         World.Log.AddListener((level, text) => { if (level >= LogLevel.Warning) Problems.Add(text); });
         Store = new PreferenceStore(_folder, World.Log);
         SpotlessGame.Boot(World, Store);
@@ -21,6 +25,9 @@ internal sealed class ShippedGame : IDisposable
     public World World { get; } = new();
 
     public PreferenceStore Store { get; }
+
+    /// <summary>The data folder the store keeps its file in.</summary>
+    public string Folder => _folder;
 
     public FakeApp App { get; } = new();
 
@@ -46,6 +53,7 @@ internal sealed class ShippedGame : IDisposable
 
     public void Dispose()
     {
+        if (!_ownsFolder) return;
         try { Directory.Delete(_folder, recursive: true); }
         catch (IOException) { }
     }

@@ -24,11 +24,6 @@ public static class CommandLine
           --scene NAME           the first scene to load
           --screenshot PATH      save the frame at --screenshot-at as a PNG (window only)
           --screenshot-at SECS   game time of the captured frame (default 0)
-          --bench-render         measure the renderer against plain raylib drawing
-          --bench-ads            measure frames with no advert, banners and each full-screen advert
-                                 (with --screenshot DIR: a picture of each into DIR)
-          --sound-check          play a 440 Hz test tone through the sound output and exit
-          --sound-check-game     play the game's effects and a work sound, muted and un-muted, and exit
           --autoplay             let the built-in player play every mode by pointer input, then quit
           --autoplay-modes N     the same, for the first N modes only
           --no-ads               no adverts, no ad log lines and no analytics file
@@ -42,9 +37,8 @@ public static class CommandLine
 
         exit codes:
           0   the run ended as asked
-          1   no scene of the name given, or --sound-check-game failed
+          1   no scene of the name given
           2   no display for a window run, or the display went away during play
-          3   no sound output (--sound-check)
           64  the command line cannot be used
           65  the game's data is damaged (the main menu or the managers cannot be built)
           69  the display cannot give the window OpenGL (no GLX, too few colours, too few open files)
@@ -74,10 +68,6 @@ public static class CommandLine
             {
                 case "--headless": options.Headless = true; break;
                 case "--trace": options.Trace = true; break;
-                case "--bench-render": options.BenchRender = true; break;
-                case "--bench-ads": options.BenchAds = true; break;
-                case "--sound-check": options.SoundCheck = true; break;
-                case "--sound-check-game": options.GameSoundCheck = true; break;
                 case "--autoplay": options.Autoplay = true; break;
                 case "--no-ads": options.NoAds = true; break;
                 case "--offline": options.Offline = true; break;
@@ -160,8 +150,6 @@ public static class CommandLine
         : o.NoAds ? "--no-ads"
         : o.Offline ? "--offline"
         : o.RequireInternet ? "--require-internet"
-        : o.SoundCheck || o.GameSoundCheck ? "the sound checks"
-        : o.BenchRender || o.BenchAds ? "the benchmarks"
         : null;
 
     /// <summary>

@@ -27,18 +27,6 @@ public sealed class LaunchOptions
     /// <summary>Stepped time, in seconds, of the frame to capture.</summary>
     public double ScreenshotAt { get; set; }
 
-    /// <summary>Measure the renderer against plain raylib drawing and print the figures.</summary>
-    public bool BenchRender { get; set; }
-
-    /// <summary>Measure frames with and without adverts in a level, and print the figures.</summary>
-    public bool BenchAds { get; set; }
-
-    /// <summary>Play a test tone through the sound output and exit.</summary>
-    public bool SoundCheck { get; set; }
-
-    /// <summary>Play the game's own sounds on a fixed timeline, muting and un-muting, and exit.</summary>
-    public bool GameSoundCheck { get; set; }
-
     /// <summary>
     /// The built-in player drives the pointer instead of the mouse: through the menus and every
     /// mode's levels, then it asks the game to quit.

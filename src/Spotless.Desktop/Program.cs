@@ -1,4 +1,3 @@
-using Spotless.Desktop.Audio;
 using Spotless.Desktop.Hosting;
 using Spotless.Engine;
 
@@ -36,29 +35,21 @@ internal static class Program
             Console.Out.WriteLine(CommandLine.Usage);
             return 0;
         }
-        if (options.SoundCheck)
-        {
-            var log = new Log();
-            log.AddListener(static (level, text) => Console.Error.WriteLine($"[{level}] {text}"));
-            return SoundCheck.Run(log);
-        }
-        if (options.BenchRender) return Bench.RenderBench.Run(options);
-        if (options.BenchAds) return Bench.AdsBench.Run(options);
         // A window run with no display ends before it touches (or locks) the data folder.
-        if (!options.Headless && !options.GameSoundCheck && !WindowRunner.HasDisplay())
+        if (!options.Headless && !WindowRunner.HasDisplay())
         {
             Console.Error.WriteLine(WindowRunner.NoDisplayMessage);
             return WindowRunner.NoDisplayExitCode;
         }
         // Under a low limit on open files the GL driver's set-up fails inside raylib, which then
         // crashes; asked before the game boots, since the boot's own reads would run out too.
-        if (!options.Headless && !options.GameSoundCheck && DescriptorLimit.Current() is { } files and < DescriptorLimit.WindowNeeds)
+        if (!options.Headless && DescriptorLimit.Current() is { } files and < DescriptorLimit.WindowNeeds)
         {
             X11Display.Release();
             Console.Error.WriteLine($"Spotless: {WindowRunner.NoOpenGlLine($"only {files} files may be open at once (ulimit -n); a window needs {DescriptorLimit.WindowNeeds}")}");
             return ExitCodes.NoOpenGl;
         }
-        if (!options.Headless && !options.GameSoundCheck) return RunWindow(options);
+        if (!options.Headless) return RunWindow(options);
         // From here on the game boots: its component types are bound on another core meanwhile.
         GameSetup.BindAhead();
         GameHost host;
@@ -75,7 +66,7 @@ internal static class Program
         var code = ExitCodes.Ok;
         try
         {
-            code = options.GameSoundCheck ? GameSoundCheck.Run(host) : HeadlessRunner.Run(host);
+            code = HeadlessRunner.Run(host);
         }
         finally
         {

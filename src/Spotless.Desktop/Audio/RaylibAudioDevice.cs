@@ -104,6 +104,21 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         }
     }
 
+    /// <summary>
+    /// Seconds until <see cref="Update"/> must run to restart a looping voice on time (infinity
+    /// when none loops), so a loop that steps less often than the clips' ends can wake for them.
+    /// </summary>
+    public double SecondsToNextRestart
+    {
+        get
+        {
+            var next = double.PositiveInfinity;
+            foreach (var v in _active)
+                if (v.Loop) next = Math.Min(next, v.EndsAt);
+            return Math.Max(0, next - Now);
+        }
+    }
+
     private double Now => _clock.Elapsed.TotalSeconds;
 
     private void Retire(Voice v)

@@ -10,11 +10,14 @@ using Spotless.Engine.UI;
 namespace Spotless.Desktop.Hosting;
 
 /// <summary>
-/// Runs the game in a window: 1280 x 720 to start, resizable, the game letterboxed to 16:9,
-/// paced at 60 frames a second, F11 for full screen. Each frame: one input snapshot (raylib
-/// polls input inside EndDrawing, so one per frame is all there is; with --autoplay the built-in
-/// player gives it instead of the mouse), the world's step with the
-/// measured frame time (the world caps it), the sound output's update, then the drawing.
+/// Runs the game in a window: 1280 x 720 to start, resizable, the game letterboxed to 16:9, F11
+/// for full screen. Each frame: the window's events, one input snapshot (<see cref="IFrameInput"/>:
+/// the mouse, or the built-in player with --autoplay), the world's step with the real time since
+/// the last (the world caps it), the draw list and the warm-up's uploads, then the drawing,
+/// presented only when it shows something the last presented frame did not. Between frames the
+/// <see cref="FramePacer"/> waits: 60 steps a second, fewer when nothing happens or the window
+/// is in the background. Figures, long-frame lines and the screenshot are
+/// <see cref="IFrameObserver"/>s beside the loop.
 /// </summary>
 public static class WindowRunner
 {
@@ -30,11 +33,11 @@ public static class WindowRunner
     /// <summary>Path of the font below the asset folder.</summary>
     public const string FontAsset = "Fonts/Quicksand-Bold.ttf";
 
-    /// <summary>Frames that count as warm-up before allocation is measured.</summary>
-    private const int WarmUpFrames = 60;
+    /// <summary>Frames a second drawn at most while the window is unfocused: what moves there is seen, not played with.</summary>
+    private const double BackgroundDrawRate = 4;
 
-    /// <summary>A frame whose step, preparation and drawing take longer than this is logged (a visible hitch).</summary>
-    private const double LongFrameMs = 25;
+    /// <summary>Where the window system cannot ask for a redraw, an unchanged frame is drawn again this often.</summary>
+    private const double UnheardRefreshSeconds = 1;
 
     /// <summary>
     /// Whether a window can be opened: on Linux, an X display (XWayland included) is named in
@@ -48,9 +51,10 @@ public static class WindowRunner
     /// <summary>
     /// The same with a host still being made on another thread: the window opens meanwhile and
     /// the first frame waits for the host. The window library's own lines from opening the
-    /// window are held until the host's log is there, then logged first.
+    /// window are held until the host's log is there, then logged first. <paramref name="observers"/>
+    /// watch every frame beside the run's own.
     /// </summary>
-    public static int Run(Task<GameHost> booting, LaunchOptions launch, Action<GameHost>? ready = null)
+    public static int Run(Task<GameHost> booting, LaunchOptions launch, Action<GameHost>? ready = null, IReadOnlyList<IFrameObserver>? observers = null)
     {
         if (launch.ScreenshotPath is { } shot && ScreenshotFolderProblem(shot) is { } problem)
             return booting.GetAwaiter().GetResult().Fail(problem, ExitCodes.CannotCreateOutput);
@@ -66,7 +70,7 @@ public static class WindowRunner
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(InitialWidth, InitialHeight, "Spotless");
         X11Display.Release();
-        MouseButtonQueue.Prepare();
+        WindowLibrary.Prepare();
         GameHost host;
         try
         {
@@ -109,127 +113,190 @@ public static class WindowRunner
         }
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
         MouseButtonQueue.Install(log);
+        WindowRefresh.Install(log);
         var keeper = new WindowKeeper(host.DataDirectory, log);
         keeper.Restore();
         if (world.App is SystemAppServices services) services.FullScreen = keeper;
         log.Info($"window open {ProcessAge.Describe()}");
 
         var renderer = host.Fonts is { } fonts ? new RaylibRenderer(fonts, log) : new RaylibRenderer(world.Assets.ResolvePath(FontAsset), log);
-        // The sound output opens once the first frame is up, so the first frame never waits on
-        // PulseAudio or ALSA. Scenes start their components on the second frame, so no sound of
-        // theirs is lost.
-        RaylibAudioDevice? audio = null;
-        var list = new DrawList();
-        var warmUp = new SceneWarmUp(world, host.Pictures, host.Sprites, warmPipelines: host.FirstScene == GameHost.GameFirstScene);
-        var backdrop = new Backdrop();
-        var shotPending = options.ScreenshotPath is not null;
-        var firstFrame = true;
-        var cursor = PointerCursor.Arrow;
-        long steadyFrames = 0, renderBytes = 0, frameBytes = 0;
-        var steadyClock = new Stopwatch();
-        var appState = new AppStateWatch(host);
         var postcards = new WindowPostcards(world.Assets.ResolvePath(FontAsset) ?? FontAsset);
         Spotless.Game.Flow.Postcards.Of(world).Camera = postcards;
-
+        var frame = new WindowFrame(host, renderer, host.Player is { } player ? new PlayerInput(player) : new WindowInput(), keeper, postcards);
+        var watching = new List<IFrameObserver> { new FrameMetrics(renderer) };
+        if (options.ScreenshotPath is { } path) watching.Add(new ScreenshotTaker(path, options.ScreenshotAt));
+        if (observers is not null) watching.AddRange(observers);
+        frame.Observers = watching.ToArray();
         try
         {
             while (!Raylib.WindowShouldClose())
             {
-                var frameStart = GC.GetAllocatedBytesForCurrentThread();
-                var workStart = Stopwatch.GetTimestamp();
-                var loadsBefore = warmUp.Loads;
-                var keys = TakeKeys();
-                if (keys.Contains(Key.F11)) keeper.Toggle();
-                keeper.Track();
-                appState.Update(foreground: Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
-                var renderWidth = Raylib.GetRenderWidth();
-                var renderHeight = Raylib.GetRenderHeight();
-                var view = Letterbox.Fit(renderWidth, renderHeight);
-                world.ScreenSize = view.Size;
-                var input = (host.Player?.NextInput() ?? MouseInput(in view)) with { Keys = keys };
-
-                host.Step(in input, Raylib.GetFrameTime());
-                if (host.Player is null) ShowCursor(world.Pointer.Cursor, ref cursor);
-                var stepEnd = Stopwatch.GetTimestamp();
-                try
-                {
-                    list.Build(world);
-                    warmUp.Run(world, renderer, list);
-                }
-                catch (Exception e)
-                {
-                    log.Error($"frame {world.Time.Frame} could not be prepared: {e}");
-                    list.Clear();
-                }
-
-                var drawStart = Stopwatch.GetTimestamp();
-                Raylib.BeginDrawing();
-                var renderStart = GC.GetAllocatedBytesForCurrentThread();
-                try
-                {
-                    Raylib.ClearBackground(backdrop.Of(list, in view, renderer));
-                    renderer.Draw(list, in view, renderWidth, renderHeight);
-                    postcards.CaptureIfAsked(in view);
-                }
-                catch (Exception e)
-                {
-                    log.Error($"frame {world.Time.Frame} could not be drawn: {e}");
-                }
-                var renderEnd = GC.GetAllocatedBytesForCurrentThread();
-                var workMs = Stopwatch.GetElapsedTime(workStart).TotalMilliseconds;
-                if (warmUp.Loads != loadsBefore)
-                {
-                    log.Info($"scene {world.Scenes.Current} ready in {workMs:0.0} ms on the main thread "
-                        + $"(step and build {Stopwatch.GetElapsedTime(workStart, stepEnd).TotalMilliseconds:0.0} ms); "
-                        + $"{renderer.TextureCount} textures, {Environment.WorkingSet >> 20} MiB resident");
-                }
-                else if (workMs > LongFrameMs && !firstFrame)
-                    log.Info($"long frame in scene {world.Scenes.Current}: {workMs:0.0} ms (step {Stopwatch.GetElapsedTime(workStart, stepEnd).TotalMilliseconds:0.0}, "
-                        + $"uploads {Stopwatch.GetElapsedTime(stepEnd, drawStart).TotalMilliseconds:0.0}, drawing {Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds:0.0} ms)");
-                if (shotPending && host.Elapsed >= options.ScreenshotAt - 1e-6)
-                {
-                    shotPending = false;
-                    Capture(options.ScreenshotPath!, log);
-                }
-                Raylib.EndDrawing();
-
-                if (firstFrame)
-                {
-                    firstFrame = false;
-                    log.Info($"first frame presented {ProcessAge.Describe()}");
-                    audio = RaylibAudioDevice.Open(log);
-                    if (audio is not null) world.Audio = audio;
-                    log.Info($"sound output {(audio is null ? "absent" : "open")} {ProcessAge.Describe()}");
-                    GameSetup.BindAhead();
-                }
-                if (world.Time.Frame > WarmUpFrames)
-                {
-                    if (steadyFrames == 0) steadyClock.Start();
-                    steadyFrames++;
-                    renderBytes += renderEnd - renderStart;
-                    frameBytes += GC.GetAllocatedBytesForCurrentThread() - frameStart;
-                }
+                frame.Run();
                 if (host.ShouldStop) break;
+                frame.WaitForNext();
             }
         }
         finally
         {
-            if (steadyFrames > 0)
-            {
-                log.Info($"steady frames: {steadyFrames} at {steadyFrames / steadyClock.Elapsed.TotalSeconds:0.0} fps; "
-                    + $"allocated {renderBytes} bytes while rendering, {frameBytes} bytes in whole frames; "
-                    + $"memory {Environment.WorkingSet >> 20} MiB resident, managed heap {GC.GetGCMemoryInfo().HeapSizeBytes >> 20} MiB, "
-                    + $"{renderer.TextureCount} textures");
-            }
+            foreach (var observer in frame.Observers) observer.Closing(host);
             keeper.Save();
             keeper.Dispose();
             renderer.Dispose();
-            audio?.Dispose();
+            frame.Audio?.Dispose();
             Raylib.CloseWindow();
         }
         return host.Finish();
+    }
+
+    /// <summary>
+    /// One window's frames: input, step, draw list, warm-up, draw, as <see cref="Run()"/> reads;
+    /// the observers hear each.
+    /// </summary>
+    private sealed class WindowFrame(GameHost host, RaylibRenderer renderer, IFrameInput input, WindowKeeper keeper, WindowPostcards postcards)
+    {
+        private readonly World _world = host.World;
+        private readonly DrawList _list = new(), _presented = new();
+        private readonly SceneWarmUp _warmUp = new(host.World, host.Pictures, host.Sprites, warmPipelines: host.FirstScene == GameHost.GameFirstScene);
+        private readonly Backdrop _backdrop = new();
+        private readonly AppStateWatch _appState = new(host);
+        private readonly FramePacer _pacer = new();
+        private readonly Stopwatch _sinceDrawn = new();
+        private PointerCursor _cursor = PointerCursor.Arrow;
+        private InputSnapshot _lastInput;
+        private (int Width, int Height) _drawnSize;
+        private bool _firstFrame = true, _foreground = true, _minimised, _redraw = true;
+
+        public IFrameObserver[] Observers { get; set; } = [];
+
+        /// <summary>The sound output, once the first frame is up (null until then, or when there is none).</summary>
+        public RaylibAudioDevice? Audio { get; private set; }
+
+        public void Run()
+        {
+            FrameTimes times = default;
+            times.StartBytes = GC.GetAllocatedBytesForCurrentThread();
+            times.Start = Stopwatch.GetTimestamp();
+            var loads = _warmUp.Loads;
+            Raylib.PollInputEvents();
+            var view = Window(out var renderWidth, out var renderHeight);
+            var snapshot = input.Next(in view);
+            if (snapshot.Keys.Contains(Key.F11)) keeper.Toggle();
+            if (snapshot.PointerHeld || snapshot.Keys.Count > 0 || snapshot with { Edges = default } != _lastInput) _pacer.NoteActivity();
+            _lastInput = snapshot with { Edges = default, Keys = default };
+
+            host.Step(in snapshot, _pacer.TakeElapsed());
+            if (host.Player is null) ShowCursor(_world.Pointer.Cursor, ref _cursor);
+            times.Stepped = Stopwatch.GetTimestamp();
+            Prepare();
+            times.Prepared = Stopwatch.GetTimestamp();
+            times.Loaded = _warmUp.Loads != loads;
+
+            // Minimised, nothing shows: the steps go on, the drawing waits for the window's return.
+            if (!_minimised && MustDraw(renderWidth, renderHeight))
+            {
+                times.Drawn = true;
+                Draw(in view, renderWidth, renderHeight, ref times);
+            }
+            times.Presented = Stopwatch.GetTimestamp();
+            foreach (var observer in Observers) observer.Ended(host, in times);
+            if (_firstFrame) AfterFirstFrame();
+        }
+
+        /// <summary>Waits for the next frame at the rate for what the last ones showed.</summary>
+        public void WaitForNext() => _pacer.Wait(FramePacer.RateFor(_foreground, _pacer.QuietSeconds));
+
+        private Letterbox Window(out int renderWidth, out int renderHeight)
+        {
+            keeper.Track();
+            _minimised = Raylib.IsWindowMinimized();
+            var foreground = Raylib.IsWindowFocused() && !_minimised;
+            // Back in front, the frame is drawn again whatever it shows: the window system may have dropped it.
+            if (foreground != _foreground) _redraw = true;
+            _foreground = foreground;
+            _appState.Update(foreground);
+            renderWidth = Raylib.GetRenderWidth();
+            renderHeight = Raylib.GetRenderHeight();
+            var view = Letterbox.Fit(renderWidth, renderHeight);
+            _world.ScreenSize = view.Size;
+            return view;
+        }
+
+        private void Prepare()
+        {
+            try
+            {
+                _list.Build(_world);
+                _warmUp.Run(_world, renderer, _list);
+            }
+            catch (Exception e)
+            {
+                _world.Log.Error($"frame {_world.Time.Frame} could not be prepared: {e}");
+                _list.Clear();
+            }
+        }
+
+        // A frame is drawn when it shows something the last presented one did not, or the last
+        // one is not to be trusted: drawn incomplete, a new window size, the window system
+        // asking for the contents again, an observer's capture.
+        // In the background a change waits for its turn, at most BackgroundDrawRate a second:
+        // the kept list still holds what was last shown, so the next turn draws it.
+        private bool MustDraw(int renderWidth, int renderHeight)
+        {
+            var asked = _redraw | WindowRefresh.Take() | postcards.IsAsked | _drawnSize != (renderWidth, renderHeight);
+            foreach (var observer in Observers) asked |= observer.WantsDrawn(host);
+            if (asked) return true;
+            if (!_foreground && _sinceDrawn.Elapsed.TotalSeconds < 1 / BackgroundDrawRate) return false;
+            return renderer.NeedsRedraw || !_list.SameAs(_presented)
+                || (!WindowRefresh.Installed && _sinceDrawn.Elapsed.TotalSeconds >= UnheardRefreshSeconds);
+        }
+
+        private void Draw(in Letterbox view, int renderWidth, int renderHeight, ref FrameTimes times)
+        {
+            _redraw = false;
+            _pacer.NoteActivity();
+            Raylib.BeginDrawing();
+            times.DrawStartBytes = GC.GetAllocatedBytesForCurrentThread();
+            try
+            {
+                Raylib.ClearBackground(_backdrop.Of(_list, in view, renderer));
+                renderer.Draw(_list, in view, renderWidth, renderHeight);
+                postcards.CaptureIfAsked(in view);
+            }
+            catch (Exception e)
+            {
+                _world.Log.Error($"frame {_world.Time.Frame} could not be drawn: {e}");
+                _redraw = true;
+            }
+            times.DrawEndBytes = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var observer in Observers) observer.Drawn(host);
+            // EndDrawing would also wait for raylib's own frame pacing and poll the events: the
+            // pacer waits here, and the events are polled at the start of the next frame.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.SwapScreenBuffer();
+            _presented.CopyFrom(_list);
+            _drawnSize = (renderWidth, renderHeight);
+            _sinceDrawn.Restart();
+        }
+
+        private void AfterFirstFrame()
+        {
+            _firstFrame = false;
+            var log = _world.Log;
+            log.Info($"first frame presented {ProcessAge.Describe()}");
+            // The sound output opens once the first frame is up, so the first frame never waits
+            // on PulseAudio or ALSA. Scenes start their components on the second frame, so no
+            // sound of theirs is lost.
+            Audio = RaylibAudioDevice.Open(log);
+            if (Audio is { } audio)
+            {
+                _world.Audio = audio;
+                _pacer.SecondsToWake = () => audio.SecondsToNextRestart;
+                _pacer.Wake = audio.Update;
+            }
+            log.Info($"sound output {(Audio is null ? "absent" : "open")} {ProcessAge.Describe()}");
+            GameSetup.BindAhead();
+        }
     }
 
     /// <summary>Makes the screenshot's folder: null when it exists now, else the line saying why it cannot.</summary>
@@ -248,27 +315,6 @@ public static class WindowRunner
         }
     }
 
-    private static readonly System.Numerics.Vector2 OffScreen = new(-100_000f, -100_000f);
-
-    // Every press and release the window saw since the last frame, in order, where the queue
-    // is in place; raylib's end-of-poll state where it is not.
-    private static InputSnapshot MouseInput(in Letterbox view)
-    {
-        var pointer = view.WindowToViewport(Raylib.GetMousePosition());
-        var held = Raylib.IsMouseButtonDown(MouseButton.Left);
-        var queued = MouseButtonQueue.Installed;
-        var edges = queued ? MouseButtonQueue.Take() : default;
-        bool pressed = queued ? edges.HasPress : (bool)Raylib.IsMouseButtonPressed(MouseButton.Left);
-        bool released = queued ? edges.HasRelease : (bool)Raylib.IsMouseButtonReleased(MouseButton.Left);
-        // raylib keeps the last position when the mouse leaves the window: with nothing pressed or
-        // let go, the pointer is put out of reach then, so no button stays lit under a mouse that
-        // is no longer there.
-        if (!held && !pressed && !released && !Raylib.IsCursorOnScreen()) pointer = OffScreen;
-        return queued
-            ? InputSnapshot.FromEdges(pointer, edges, heldBefore: held)
-            : new InputSnapshot(pointer, held, pressed, released);
-    }
-
     // Told only on a change: each call goes to the X server. The window system has no grab
     // hand among its standard shapes, so the four-way move arrow stands for it.
     private static void ShowCursor(PointerCursor wanted, ref PointerCursor shown)
@@ -283,33 +329,6 @@ public static class WindowRunner
         });
     }
 
-    // raylib queues key presses as they come, so a key pressed and let go within one frame
-    // is still there; the state-based IsKeyPressed would miss it.
-    private static KeyPresses TakeKeys()
-    {
-        var keys = default(KeyPresses);
-        // A Shift let go within the frame is still in the queue, ahead of its Tab.
-        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
-        {
-            if ((KeyboardKey)code is KeyboardKey.LeftShift or KeyboardKey.RightShift) shift = true;
-            keys = keys.With((KeyboardKey)code switch
-            {
-                KeyboardKey.Escape => Key.Escape,
-                KeyboardKey.F11 => Key.F11,
-                KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
-                KeyboardKey.Space => Key.Space,
-                KeyboardKey.Tab when shift => Key.BackTab,
-                KeyboardKey.Tab => Key.Tab,
-                KeyboardKey.Left => Key.Left,
-                KeyboardKey.Right => Key.Right,
-                KeyboardKey.Up => Key.Up,
-                KeyboardKey.Down => Key.Down,
-                _ => Key.None,
-            });
-        }
-        return keys;
-    }
 
     internal static string NoOpenGlLine(string why) => $"could not start OpenGL on display {X11Display.Name}: {why}";
 
@@ -317,18 +336,5 @@ public static class WindowRunner
     {
         Console.Error.WriteLine(NoDisplayMessage);
         return NoDisplayExitCode;
-    }
-
-    /// <summary>Saves the frame drawn so far (the back buffer) as a PNG.</summary>
-    private static void Capture(string path, Log log)
-    {
-        var full = Path.GetFullPath(path);
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        // ExportImage, unlike TakeScreenshot, keeps the directory part of the path.
-        var saved = Raylib.ExportImage(image, full);
-        Raylib.UnloadImage(image);
-        if (saved) log.Info($"screenshot saved to {CommandLine.Printable(full)}");
-        else log.Error($"screenshot could not be saved to {CommandLine.Printable(full)}");
     }
 }

@@ -123,6 +123,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Whether the atlas for text of <paramref name="size"/> is made and uploaded already.</summary>
     public bool IsTextMade(float size) => size <= 0 || _fonts.IsMade(size);
 
+    private bool _incomplete;
+
+    /// <summary>
+    /// Whether the last <see cref="Draw"/> left something out that a later one of the same list
+    /// would draw (a picture whose pixels were still on their way, a pipeline warm-up step still
+    /// to come): the window draws that list again rather than keep the frame.
+    /// </summary>
+    public bool NeedsRedraw => _incomplete || _warmStep >= 0;
+
     /// <summary>
     /// Draws the list into the viewport of a render area of the given size. Call between
     /// BeginDrawing and EndDrawing.
@@ -133,6 +142,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _renderWidth = renderWidth;
         _renderHeight = renderHeight;
         _maskCount = 0;
+        _incomplete = false;
         // A mirrored object turns its quad's winding round; nothing in 2D is a back face.
         Rlgl.DisableBackfaceCulling();
         if (_warmStep >= 0) WarmPipelines();
@@ -407,7 +417,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var color = ToColor(c.Tint);
         if (color.A == 0 && !_stamping) return;
         var texture = c.Sprite is null ? Rlgl.GetTextureIdDefault() : TextureOf(c.Sprite, wait: false);
-        if (texture == 0) return;
+        if (texture == 0)
+        {
+            _incomplete = true;
+            return;
+        }
         var amount = Math.Clamp(c.FillAmount, 0f, 1f);
         switch (c.Fill)
         {

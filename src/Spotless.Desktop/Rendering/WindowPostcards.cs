@@ -43,6 +43,9 @@ internal sealed class WindowPostcards : IPostcardCamera
     public void Clear() => _hasBefore = _hasAfter = false;
 
     /// <summary>Called by the window once the frame is drawn and before it is shown: keeps it when the game asked for it.</summary>
+    /// <summary>Whether a picture of the next drawn frame is waiting to be taken (the window then draws it).</summary>
+    public bool IsAsked => _asked != 0;
+
     public void CaptureIfAsked(in Letterbox view)
     {
         if (_asked == 0) return;

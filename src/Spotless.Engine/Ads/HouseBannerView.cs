@@ -79,6 +79,9 @@ internal sealed class HouseBannerView : IBannerView
         _view.SetActive(_shown && _filled);
     }
 
+    /// <summary>How far a banner stands off the screen edges it is anchored to, in its own units.</summary>
+    internal const float EdgeMargin = 6f;
+
     internal static void Anchor(UiRect rect, AdSize size, AdPosition position)
     {
         var (anchor, pivot) = position switch
@@ -94,7 +97,8 @@ internal sealed class HouseBannerView : IBannerView
         rect.AnchorMin = anchor;
         rect.AnchorMax = anchor;
         rect.Pivot = pivot;
-        rect.AnchoredPosition = Vector2.Zero;
+        // Kept off the edges it is anchored to, so its outline is not cut by the screen's edge.
+        rect.AnchoredPosition = new Vector2(-(anchor.X * 2 - 1), -(anchor.Y * 2 - 1)) * EdgeMargin;
         rect.SizeDelta = new Vector2(size.Width, size.Height);
     }
 }

@@ -49,4 +49,36 @@ public sealed class DrawList
         }
         foreach (var layer in _layers) layer.Emit(this);
     }
+
+    /// <summary>
+    /// Whether <paramref name="other"/> holds the same commands in the same order: the same
+    /// pictures (by reference), corners, tints, fills, texts and glows. A window that presented
+    /// one list need not draw the other.
+    /// </summary>
+    public bool SameAs(DrawList other)
+    {
+        if (other.Count != Count) return false;
+        var mine = Commands;
+        var theirs = other.Commands;
+        for (var i = 0; i < mine.Length; i++)
+            if (!Same(in mine[i], in theirs[i])) return false;
+        return true;
+    }
+
+    /// <summary>Makes this list a copy of <paramref name="other"/>, reusing its own storage.</summary>
+    public void CopyFrom(DrawList other)
+    {
+        if (_commands.Length < other.Count) Array.Resize(ref _commands, Math.Max(other.Count, _commands.Length * 2));
+        var count = Count;
+        other.Commands.CopyTo(_commands);
+        if (count > other.Count) Array.Clear(_commands, other.Count, count - other.Count);
+        Count = other.Count;
+    }
+
+    private static bool Same(in DrawCommand a, in DrawCommand b) =>
+        a.Kind == b.Kind && ReferenceEquals(a.Sprite, b.Sprite)
+        && a.BottomLeft == b.BottomLeft && a.TopLeft == b.TopLeft && a.TopRight == b.TopRight && a.BottomRight == b.BottomRight
+        && a.Tint == b.Tint && a.Fill == b.Fill && a.FillAmount == b.FillAmount && a.FillOrigin == b.FillOrigin
+        && a.FillClockwise == b.FillClockwise && string.Equals(a.Text, b.Text, StringComparison.Ordinal)
+        && a.FontSize == b.FontSize && a.Alignment == b.Alignment && a.Glow == b.Glow;
 }

@@ -7,7 +7,7 @@ namespace Spotless.Desktop.Tests.Audio;
 /// The background music through a real sound server: the menu in a window is heard from its
 /// first second on, and with the sound switched off it is silent.
 /// </summary>
-[Collection(DesktopCollection.Name)]
+[Collection(MusicCollection.Name)]
 public sealed class MusicTests(ITestOutputHelper output)
 {
     [AudioFact]

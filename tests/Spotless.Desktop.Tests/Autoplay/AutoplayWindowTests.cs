@@ -4,7 +4,7 @@ using Xunit.Abstractions;
 namespace Spotless.Desktop.Tests.Autoplay;
 
 /// <summary>The player in a real window: its pointer, not the mouse, drives the letterboxed game.</summary>
-[Collection(DesktopCollection.Name)]
+[Collection(LongRealProgramCollection.Name)]
 public sealed class AutoplayWindowTests(ITestOutputHelper output)
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);

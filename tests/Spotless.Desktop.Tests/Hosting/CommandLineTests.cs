@@ -13,14 +13,11 @@ public class CommandLineTests
         { new[] { "--screenshot", "a.png" }, "window shot=a.png@0" },
         { new[] { "--help" }, "window help" },
         { new[] { "--seconds", "0" }, "window seconds=0" },
-        { new[] { "--bench-render" }, "window bench" },
-        { new[] { "--sound-check" }, "window sound" },
         { new[] { "--headless", "--autoplay", "--trace" }, "headless trace autoplay" },
         { new[] { "--autoplay" }, "window autoplay" },
         { new[] { "--headless", "--autoplay-modes", "1" }, "headless autoplay modes=1" },
         { new[] { "--headless", "--no-ads" }, "headless no-ads" },
         { new[] { "--offline", "--require-internet" }, "window offline require-internet" },
-        { new[] { "--bench-ads", "--screenshot", "shots" }, "window shot=shots@0 bench-ads" },
         { new[] { "--headless", "--autoplay", "--record", "run.rec" }, "headless autoplay record=run.rec" },
         { new[] { "--replay", "run.rec", "--trace", "--seconds", "3" }, "window seconds=3 trace replay=run.rec" },
     };
@@ -54,6 +51,8 @@ public class CommandLineTests
         { new[] { "--scene", "Mode_0_0.scene" }, "--scene needs a plain scene name (letters, digits, _ and -), not 'Mode_0_0.scene'" },
         { new[] { "--seconds", "1\u001b[31m" }, "--seconds needs a number of seconds (0 or more), not '1\\x1B[31m'" },
         { new[] { "--x\u202Eevil\r" }, "unknown option: --x\\u202Eevil\\x0D" },
+        { new[] { "--bench-render" }, "unknown option: --bench-render" },
+        { new[] { "--sound-check" }, "unknown option: --sound-check" },
         { new[] { "--record" }, "--record needs a value" },
         { new[] { "--replay", "run.rec", "--autoplay" }, "--replay takes its run from the recording; leave out --autoplay" },
         { new[] { "--replay", "run.rec", "--record", "again.rec" }, "--replay takes its run from the recording; leave out --record" },
@@ -73,7 +72,7 @@ public class CommandLineTests
         }
     }
 
-    private static string Repository()
+    internal static string Repository()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (!File.Exists(Path.Combine(dir.FullName, "Spotless.slnx"))) dir = dir.Parent!;
@@ -88,7 +87,7 @@ public class CommandLineTests
         Assert.Equal(expected, error);
     }
 
-    private static string Describe(LaunchOptions o)
+    internal static string Describe(LaunchOptions o)
     {
         var parts = new List<string> { o.Headless ? "headless" : "window" };
         if (o.Seconds is { } s) parts.Add(FormattableString.Invariant($"seconds={s}"));
@@ -96,11 +95,8 @@ public class CommandLineTests
         if (o.Trace) parts.Add("trace");
         if (o.Scene is not null) parts.Add($"scene={o.Scene}");
         if (o.ScreenshotPath is not null) parts.Add(FormattableString.Invariant($"shot={o.ScreenshotPath}@{o.ScreenshotAt}"));
-        if (o.BenchRender) parts.Add("bench");
-        if (o.SoundCheck) parts.Add("sound");
         if (o.Autoplay) parts.Add("autoplay");
         if (o.AutoplayModes != Spotless.Autoplay.AutoPlayer.ModeCount) parts.Add($"modes={o.AutoplayModes}");
-        if (o.BenchAds) parts.Add("bench-ads");
         if (o.NoAds) parts.Add("no-ads");
         if (o.Offline) parts.Add("offline");
         if (o.RequireInternet) parts.Add("require-internet");

@@ -58,6 +58,9 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
             if (game.HasExited)
             {
                 Assert.True(game.ExitCode == 0, $"exit {game.ExitCode} before kill {kill}; {replay}\n{game.Transcript}");
+                // The machine is quicker now than when the first run was timed (the suite's
+                // other tests were starting then): later kills fall within the quicker run.
+                playThrough = TimeSpan.FromTicks(Math.Min(playThrough.Ticks, clock.Elapsed.Ticks));
                 continue;
             }
             game.Signal("KILL");

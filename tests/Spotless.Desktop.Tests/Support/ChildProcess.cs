@@ -55,6 +55,10 @@ internal sealed class ChildProcess : IDisposable
     public static ChildProcess StartGame(IEnumerable<string> args, IDictionary<string, string?>? env = null) =>
         Start("dotnet", new[] { GameBuild.Dll }.Concat(args), env);
 
+    /// <summary>Starts the built measurement and check tool (bench/Spotless.Checks).</summary>
+    public static ChildProcess StartChecks(IEnumerable<string> args, IDictionary<string, string?>? env = null) =>
+        Start("dotnet", new[] { GameBuild.ChecksDll }.Concat(args), env);
+
     public bool WaitForExit(TimeSpan timeout)
     {
         if (!_process.WaitForExit(timeout)) return false;
@@ -109,9 +113,14 @@ internal sealed class ChildProcess : IDisposable
 /// <summary>Where the built executable is: the desktop project's own output, which has the native libraries beside it.</summary>
 internal static class GameBuild
 {
-    public static string Dll { get; } = Find();
+    public static string Dll { get; } = Find(Path.Combine("src", "Spotless.Desktop"), "Spotless.dll");
 
-    private static string Find()
+    /// <summary>The measurement and check tool, built beside the tests.</summary>
+    public static string ChecksDll => Tool.Value;
+
+    private static readonly Lazy<string> Tool = new(() => Find(Path.Combine("bench", "Spotless.Checks"), "Spotless.Checks.dll"));
+
+    private static string Find(string project, string file)
     {
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         // bin/<configuration>/net10.0[/<runtime>]
@@ -121,8 +130,8 @@ internal static class GameBuild
         var repo = here;
         while (repo is not null && !File.Exists(Path.Combine(repo.FullName, "Spotless.slnx"))) repo = repo.Parent;
         if (repo is null) throw new InvalidOperationException("repository root not found above " + here.FullName);
-        var dll = Path.Combine(repo.FullName, "src", "Spotless.Desktop", "bin", configuration, "net10.0", "linux-x64", "Spotless.dll");
-        if (!File.Exists(dll)) throw new FileNotFoundException("the game is not built", dll);
+        var dll = Path.Combine(repo.FullName, project, "bin", configuration, "net10.0", "linux-x64", file);
+        if (!File.Exists(dll)) throw new FileNotFoundException($"{project} is not built", dll);
         return dll;
     }
 }

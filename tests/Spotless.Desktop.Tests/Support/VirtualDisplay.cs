@@ -11,11 +11,14 @@ namespace Spotless.Desktop.Tests.Support;
 /// The server picks its own free display number and writes it once it is ready (-displayfd),
 /// so two test runs never race for a number, and the lock files a killed server left behind
 /// (it clears them itself when their owner is gone) never make the machine run out of numbers.
-/// It is stopped with SIGTERM, on which it removes its own lock and socket.
+/// It is stopped with SIGTERM, on which it removes its own lock and socket. Tests that run side
+/// by side start their servers one after another: with two coming up at the same instant, a
+/// game was handed a display number it then could not open.
 /// </remarks>
 internal sealed class VirtualDisplay : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
+    private static readonly Lock Starting = new();
     private readonly ChildProcess _xvfb;
 
     private VirtualDisplay(string name, ChildProcess xvfb)
@@ -26,10 +29,21 @@ internal sealed class VirtualDisplay : IDisposable
 
     public string Name { get; }
 
-    /// <summary>A server with one screen of <paramref name="screen"/> (width x height x depth) and any further server options.</summary>
+    /// <summary>
+    /// A server with one screen of <paramref name="screen"/> (width x height x depth) and any further
+    /// server options. It never resets: a server with no window manager resets whenever its last
+    /// client leaves (a test's xdotool or screenshot call) and refuses connections meanwhile, which
+    /// a desktop, whose window manager stays connected, never does.
+    /// </summary>
+    /// <remarks>The game holds its display check's connection until its window has one (see X11Display), so its own start-up cannot set a reset off.</remarks>
     public static VirtualDisplay Start(string screen = "1280x720x24", params string[] options)
     {
-        var xvfb = ChildProcess.Start("Xvfb", new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }.Concat(options));
+        lock (Starting) return StartAlone(screen, options);
+    }
+
+    private static VirtualDisplay StartAlone(string screen, string[] options)
+    {
+        var xvfb = ChildProcess.Start("Xvfb", new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp", "-noreset" }.Concat(options));
         if (xvfb.WaitForOutput(line => int.TryParse(line, NumberStyles.None, CultureInfo.InvariantCulture, out _), Patience))
         {
             var number = xvfb.Output.First(line => int.TryParse(line, NumberStyles.None, CultureInfo.InvariantCulture, out _));

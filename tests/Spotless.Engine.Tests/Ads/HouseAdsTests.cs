@@ -176,8 +176,9 @@ public sealed class HouseAdsTests
         views = BannerViews();
         Assert.Equal(2, views.Count);
         var k = height / 720f;
-        AssertRect(views[0], new Vector2(0, height - 50 * k), new Vector2(320 * k, 50 * k));
-        AssertRect(views[1], Vector2.Zero, new Vector2(300 * k, 250 * k));
+        var m = HouseBannerView.EdgeMargin * k; // off the screen's edges
+        AssertRect(views[0], new Vector2(m, height - 50 * k - m), new Vector2(320 * k, 50 * k));
+        AssertRect(views[1], new Vector2(m, m), new Vector2(300 * k, 250 * k));
         Assert.Equal("Banner", views[0].SceneObject.FindChild("Headline")!.GetComponent<Label>()!.Text);
         Assert.Equal("Ad", views[0].SceneObject.FindChild("Ad_Badge")!.FindChild("Text")!.GetComponent<Label>()!.Text);
 
@@ -186,7 +187,7 @@ public sealed class HouseAdsTests
         rect.Destroy();
         _host.StepFrame();
         views = BannerViews();
-        AssertRect(Assert.Single(views), new Vector2(width - 320 * k, height - 50 * k), new Vector2(320 * k, 50 * k));
+        AssertRect(Assert.Single(views), new Vector2(width - 320 * k - m, height - 50 * k - m), new Vector2(320 * k, 50 * k));
     }
 
     private List<UiRect> BannerViews()

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using Spotless.Engine.Assets;
 
-namespace Spotless.Desktop.Audio;
+namespace Spotless.Checks.Audio;
 
 /// <summary>Makes a sine tone as a 16-bit mono PCM WAV clip (the sound check's test tone).</summary>
 public static class ToneClip

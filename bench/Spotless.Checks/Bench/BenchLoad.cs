@@ -2,7 +2,7 @@ using System.Numerics;
 using Spotless.Desktop.Rendering;
 using Spotless.Engine.Assets;
 
-namespace Spotless.Desktop.Bench;
+namespace Spotless.Checks.Bench;
 
 /// <summary>
 /// The benchmark's picture, the same for both passes: a full-screen dirty picture, 300 item

@@ -1,3 +1,4 @@
+using Spotless.Desktop;
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
@@ -9,7 +10,7 @@ using Spotless.Engine.Rendering;
 using Spotless.Game;
 using Spotless.Game.Ads;
 
-namespace Spotless.Desktop.Bench;
+namespace Spotless.Checks.Bench;
 
 /// <summary>
 /// The --bench-ads measurement: the real game in a 1280 x 720 window, in a level (--scene, by
@@ -33,24 +34,7 @@ public static class AdsBench
             return WindowRunner.NoDisplayExitCode;
         }
         options.Scene ??= SceneNames.Level(0, 1);
-        GameHost host;
-        try
-        {
-            host = new GameHost(options, configure: GameSetup.Configure);
-        }
-        catch (StartupFault fault)
-        {
-            Console.Error.WriteLine($"Spotless: {CommandLine.Printable(fault.Message)}");
-            return fault.ExitCode;
-        }
-        try
-        {
-            return Measure(host, options.ScreenshotPath);
-        }
-        finally
-        {
-            host.Shutdown();
-        }
+        return BootedGame.Run(options, host => Measure(host, options.ScreenshotPath));
     }
 
     private static int Measure(GameHost host, string? shots)

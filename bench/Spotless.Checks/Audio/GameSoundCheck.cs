@@ -1,9 +1,10 @@
+using Spotless.Desktop.Audio;
 using System.Diagnostics;
 using Spotless.Desktop.Hosting;
 using Spotless.Engine;
 using Spotless.Game.Sound;
 
-namespace Spotless.Desktop.Audio;
+namespace Spotless.Checks.Audio;
 
 /// <summary>
 /// The --sound-check-game diagnostic: the game's own sound manager, with its real clips, played

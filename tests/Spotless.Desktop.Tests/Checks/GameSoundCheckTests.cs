@@ -1,8 +1,8 @@
-using Spotless.Desktop.Audio;
+using Spotless.Checks.Audio;
 using Spotless.Desktop.Tests.Support;
 using Xunit.Abstractions;
 
-namespace Spotless.Desktop.Tests.Audio;
+namespace Spotless.Desktop.Tests.Checks;
 
 /// <summary>
 /// The game's own sounds through a real sound server: the task-complete effect and the soap
@@ -10,7 +10,7 @@ namespace Spotless.Desktop.Tests.Audio;
 /// un-muting brings the still-running loop back.
 /// </summary>
 [Collection(DesktopCollection.Name)]
-public sealed class GameSoundTests(ITestOutputHelper output)
+public sealed class GameSoundCheckTests(ITestOutputHelper output)
 {
     [AudioFact]
     public void Effects_and_work_sounds_are_heard_muting_silences_them_un_muting_brings_them_back()
@@ -21,7 +21,7 @@ public sealed class GameSoundTests(ITestOutputHelper output)
         {
             var (samples, rate) = capture.Record(() =>
             {
-                using var game = ChildProcess.StartGame(new[] { "--sound-check-game", "--data-dir", data.FullName }, capture.Environment);
+                using var game = ChildProcess.StartChecks(new[] { "--sound-check-game", "--data-dir", data.FullName }, capture.Environment);
                 Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), game.Transcript);
                 output.WriteLine(game.Transcript);
                 Assert.Equal(0, game.ExitCode);

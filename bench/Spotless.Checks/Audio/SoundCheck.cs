@@ -1,7 +1,8 @@
+using Spotless.Desktop.Audio;
 using System.Diagnostics;
 using Spotless.Engine;
 
-namespace Spotless.Desktop.Audio;
+namespace Spotless.Checks.Audio;
 
 /// <summary>
 /// The --sound-check diagnostic, through <see cref="RaylibAudioDevice"/>: a 440 Hz tone of half
@@ -11,7 +12,7 @@ namespace Spotless.Desktop.Audio;
 public static class SoundCheck
 {
     /// <summary>Exit code when there is no sound output.</summary>
-    public const int NoAudioExitCode = 3;
+    public const int NoAudioExitCode = ChecksCommandLine.NoSoundOutput;
 
     /// <summary>How long the looping voice is left to sound before it is stopped.</summary>
     public const double LoopSeconds = 0.7;

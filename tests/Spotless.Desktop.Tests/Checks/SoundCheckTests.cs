@@ -1,19 +1,19 @@
 using Spotless.Desktop.Tests.Support;
 using Xunit.Abstractions;
 
-namespace Spotless.Desktop.Tests.Audio;
+namespace Spotless.Desktop.Tests.Checks;
 
 /// <summary>
-/// Real sound output: the executable's --sound-check plays a 440 Hz half-second tone, then a
+/// Real sound output: the tool's --sound-check plays a 440 Hz half-second tone, then a
 /// looping 660 Hz clip that it stops, through raylib into a private PulseAudio null sink, and
 /// parec records the sink's monitor.
 /// </summary>
 [Collection(DesktopCollection.Name)]
-public class AudioTests
+public class SoundCheckTests
 {
     private readonly ITestOutputHelper _output;
 
-    public AudioTests(ITestOutputHelper output) => _output = output;
+    public SoundCheckTests(ITestOutputHelper output) => _output = output;
 
     [AudioFact]
     public void Tones_reach_the_sound_server_at_their_pitch_and_length_and_loops_run_until_stopped()
@@ -21,7 +21,7 @@ public class AudioTests
         using var capture = PulseCapture.Start();
         var (samples, rate) = capture.Record(() =>
         {
-            using var game = ChildProcess.StartGame(new[] { "--sound-check" }, capture.Environment);
+            using var game = ChildProcess.StartChecks(new[] { "--sound-check" }, capture.Environment);
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), game.Transcript);
             _output.WriteLine(game.Transcript);
             Assert.Equal(0, game.ExitCode);

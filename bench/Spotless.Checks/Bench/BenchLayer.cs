@@ -2,7 +2,7 @@ using System.Numerics;
 using Spotless.Engine;
 using Spotless.Engine.Rendering;
 
-namespace Spotless.Desktop.Bench;
+namespace Spotless.Checks.Bench;
 
 /// <summary>The benchmark load as an engine layer: the frame goes through the world and the draw list.</summary>
 internal sealed class BenchLayer : Component, IDrawLayer

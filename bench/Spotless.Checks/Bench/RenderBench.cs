@@ -1,3 +1,4 @@
+using Spotless.Desktop;
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
@@ -8,7 +9,7 @@ using Spotless.Engine.Assets;
 using Spotless.Engine.Rendering;
 using RColor = Raylib_cs.Color;
 
-namespace Spotless.Desktop.Bench;
+namespace Spotless.Checks.Bench;
 
 /// <summary>
 /// The --bench-render measurement: the same 1280 x 720 load (300 pictures, 400 mask stamps over

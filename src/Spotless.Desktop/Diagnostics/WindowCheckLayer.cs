@@ -10,8 +10,8 @@ namespace Spotless.Desktop.Diagnostics;
 /// The diagnostic scene's drawing, laid out in shares of the screen so it fits any window: a
 /// solid quad, a half-filled quad, a radial fill, an SVG picture, a placeholder, a masked reveal (dots stamped
 /// into a mask show a second colour under a grey cover), a text label, a turning quad and a
-/// marker that follows the pointer while the button is held. Releasing the button logs where
-/// the marker stopped.
+/// marker that follows the pointer while the button is held. Each place the held marker
+/// reaches is logged, and releasing the button logs where it stopped.
 /// </summary>
 public sealed class WindowCheckLayer : Component, IDrawLayer
 {
@@ -90,7 +90,13 @@ public sealed class WindowCheckLayer : Component, IDrawLayer
         var screen = World.ScreenSize;
         if (input.PointerHeld && screen.X > 0 && screen.Y > 0)
         {
-            _marker = Vector2.Clamp(input.Pointer / screen, Vector2.Zero, Vector2.One);
+            var marker = Vector2.Clamp(input.Pointer / screen, Vector2.Zero, Vector2.One);
+            if (!_dragging || marker != _marker)
+            {
+                var p = marker * screen;
+                Log.Info($"window check: marker held at {p.X:0},{p.Y:0} of {screen.X:0}x{screen.Y:0}");
+            }
+            _marker = marker;
             _dragging = true;
         }
         else if (_dragging)

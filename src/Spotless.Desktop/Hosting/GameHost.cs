@@ -102,7 +102,7 @@ public sealed class GameHost
         if (!options.Headless)
         {
             Fonts = new FontCache(World.Assets.ResolvePath(WindowRunner.FontAsset), World.Log);
-            Sprites = new SceneSprites();
+            Sprites = new SceneSprites(World.Assets.SoftDot);
         }
     }
 

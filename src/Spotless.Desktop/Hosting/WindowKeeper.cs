@@ -63,8 +63,10 @@ internal sealed class WindowKeeper : IFullScreenSwitch, IDisposable
         if (p.FullScreen && !IsFullScreen) Raylib.ToggleBorderlessWindowed();
         _last = p;
         _saved = kept;
-        _log.Info($"window restored to {p.Width} x {p.Height} at {p.X}, {p.Y}{(p.FullScreen ? ", full screen" : "")}");
+        _log.Info($"window restored to {Describe(p)}");
     }
+
+    private static string Describe(WindowPlacement p) => $"{p.Width} x {p.Height} at {p.X}, {p.Y}{(p.FullScreen ? ", full screen" : "")}";
 
     /// <summary>Notes this frame's size and place; saves a change that has settled.</summary>
     public void Track()
@@ -106,6 +108,6 @@ internal sealed class WindowKeeper : IFullScreenSwitch, IDisposable
     {
         WindowPlacement placement;
         lock (_gate) placement = _toWrite;
-        placement.Save(_folder, _log);
+        if (placement.Save(_folder, _log)) _log.Info($"window saved as {Describe(placement)}");
     }
 }

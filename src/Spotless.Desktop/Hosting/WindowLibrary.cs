@@ -18,11 +18,17 @@ internal static unsafe class WindowLibrary
     /// <summary>Sets the callback for a window whose contents must be drawn again (uncovered, restored); returns the one it replaces.</summary>
     public const string SetWindowRefreshCallback = "glfwSetWindowRefreshCallback";
 
-    private static readonly string[] Wanted = [SetMouseButtonCallback, SetWindowRefreshCallback];
+    /// <summary>Every call looked for in the symbol table.</summary>
+    internal static readonly string[] Wanted = [SetMouseButtonCallback, SetWindowRefreshCallback];
 
-    // Any function the library exports: its run-time address minus its table value is where
-    // the library was loaded.
-    private const string Landmark = "PollInputEvents";
+    /// <summary>
+    /// Any function the library exports: its run-time address minus its table value is where
+    /// the library was loaded.
+    /// </summary>
+    internal const string Landmark = "PollInputEvents";
+
+    /// <summary>The file name of raylib's library, as loaded and as shipped beside the executable.</summary>
+    internal const string LibraryFile = "libraylib.so";
 
     private static Task<Lookup>? _lookup;
 
@@ -69,7 +75,7 @@ internal static unsafe class WindowLibrary
 
     private static Lookup Find()
     {
-        var path = LoadedLibraryPath("libraylib.so");
+        var path = LoadedLibraryPath(LibraryFile);
         if (path is null) return new Lookup(null, [], 0, "raylib's library is not among the loaded ones");
         byte[] image;
         try

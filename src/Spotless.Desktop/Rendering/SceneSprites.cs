@@ -20,6 +20,10 @@ internal sealed class SceneSprites
     private readonly Dictionary<Type, FieldInfo[]> _fields = new();
     private readonly Dictionary<ObjectTemplate, Sprite[]> _templates = new();
     private readonly List<Component> _components = new(256);
+    private readonly Sprite _softDot;
+
+    /// <summary>A finder for the objects of a world whose soft dot is <paramref name="softDot"/>.</summary>
+    public SceneSprites(Sprite softDot) => _softDot = softDot;
 
     /// <summary>Adds to <paramref name="into"/> every sprite the world's objects can draw.</summary>
     public void Collect(World world, HashSet<Sprite> into)
@@ -41,8 +45,8 @@ internal sealed class SceneSprites
 
     private void CollectComponent(Component component, HashSet<Sprite> into)
     {
-        // A particle system without a picture of its own draws the shared dot.
-        if (component is ParticleSystem { Sprite: null }) into.Add(SoftDot.Sprite);
+        // A particle system without a picture of its own draws its world's dot.
+        if (component is ParticleSystem { Sprite: null }) into.Add(_softDot);
         foreach (var field in FieldsOf(component.GetType())) CollectValue(field.GetValue(component), into);
     }
 

@@ -42,7 +42,7 @@ internal sealed class SceneWarmUp
     public SceneWarmUp(World world, PictureLoader? pictures = null, SceneSprites? finder = null, bool warmPipelines = false)
     {
         _pictures = pictures;
-        _finder = finder ?? new SceneSprites();
+        _finder = finder ?? new SceneSprites(world.Assets.SoftDot);
         _pipelinesWarmed = !warmPipelines;
         world.Scenes.Loaded += _ =>
         {

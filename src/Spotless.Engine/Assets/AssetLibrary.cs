@@ -12,6 +12,7 @@ public sealed class AssetLibrary
     private readonly Dictionary<string, Sprite> _sprites = new();
     private readonly Dictionary<string, AudioClip?> _clips = new();
     private readonly Dictionary<string, ObjectTemplate?> _templates = new();
+    private Sprite? _softDot;
 
     internal AssetLibrary(Log log)
     {
@@ -43,6 +44,9 @@ public sealed class AssetLibrary
         var prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
         return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
     }
+
+    /// <summary>This world's soft dot, drawn by particle systems without a picture; made on first use.</summary>
+    public Sprite SoftDot => _softDot ??= Particles.SoftDot.Make();
 
     /// <summary>Registers a ready-made sprite (tests, generated pictures).</summary>
     public void AddSprite(Sprite sprite) => _sprites[sprite.Name] = sprite;

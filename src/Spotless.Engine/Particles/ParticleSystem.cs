@@ -129,7 +129,7 @@ public sealed partial class ParticleSystem : Component, IDrawLayer
     /// <summary>Fastest spin, degrees per second. Default 0.</summary>
     public float AngularVelocityMax { get; set; }
 
-    /// <summary>Picture of each particle, tinted by its colour. Null draws <see cref="SoftDot"/>. Default null.</summary>
+    /// <summary>Picture of each particle, tinted by its colour. Null draws the world's <see cref="AssetLibrary.SoftDot"/>. Default null.</summary>
     public Sprite? Sprite { get; set; }
 
     /// <summary>Draw order among layers (canvases and other effects); higher draws on top. Default 0.</summary>

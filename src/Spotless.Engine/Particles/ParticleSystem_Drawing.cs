@@ -11,7 +11,7 @@ public sealed partial class ParticleSystem
         if (_count == 0) return;
         var camera = World.Camera;
         var pixelsPerUnit = camera.PixelsPerUnit;
-        var sprite = Sprite ?? SoftDot.Sprite;
+        var sprite = Sprite ?? World.Assets.SoftDot;
         var aspect = sprite.Height > 0 ? (float)sprite.Width / sprite.Height : 1f;
         var curve = SizeOverLifetime;
         var command = new DrawCommand { Kind = DrawKind.Quad, Sprite = sprite, Fill = FillMethod.None, FillAmount = 1f };

@@ -4,19 +4,18 @@ namespace Spotless.Engine.Particles;
 
 /// <summary>
 /// The picture a particle system draws when it has none of its own: a white dot whose alpha
-/// falls off smoothly to the rim, so tinted particles look like soft round sparks.
+/// falls off smoothly to the rim, so tinted particles look like soft round sparks. Each world
+/// has its own (<see cref="AssetLibrary.SoftDot"/>): a renderer uploads the sprite it is given
+/// and keeps its texture on it, so a dot shared across worlds would carry one renderer's
+/// texture into another.
 /// </summary>
 public static class SoftDot
 {
     /// <summary>Width and height of the dot in pixels.</summary>
     public const int Size = 32;
 
-    private static Sprite? _sprite;
-
-    /// <summary>The shared dot, made on first use.</summary>
-    public static Sprite Sprite => _sprite ??= Make();
-
-    private static Sprite Make()
+    /// <summary>A new dot.</summary>
+    public static Sprite Make()
     {
         var pixels = new byte[Size * Size * 4];
         const float radius = Size / 2f;

@@ -85,6 +85,12 @@ public sealed partial class SystemAppServices : IAppServices, IDisposable
     /// <summary>A run with no window: it has no screen to keep awake, so it starts no screensaver tool.</summary>
     public bool Headless { get; init; }
 
+    /// <summary>
+    /// The clock the reachability answer's age and the screensaver resets are timed by (the
+    /// system's by default), set from outside so a test can move time on rather than wait it out.
+    /// </summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
     /// <summary>Where total memory is read from.</summary>
     internal string MemInfoPath { get; init; } = SystemMemory.MemInfoPath;
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net.NetworkInformation;
 
 namespace Spotless.Engine.Services;
@@ -15,6 +14,9 @@ public sealed partial class SystemAppServices
     private long _checkedAt = long.MinValue;
     private int _checking;
 
+    /// <summary>Whether a check started by a read is still running (its answer and its time not yet in).</summary>
+    internal bool IsChecking => Volatile.Read(ref _checking) == 1;
+
     /// <inheritdoc/>
     /// <remarks>
     /// Returns the last answer (at first, that of the check started at construction, waited for
@@ -30,7 +32,7 @@ public sealed partial class SystemAppServices
             if (_pinnedReachable) return true;
             if (_firstCheck is { IsCompleted: false } first) first.Wait();
             var checkedAt = Interlocked.Read(ref _checkedAt);
-            var stale = checkedAt == long.MinValue || Stopwatch.GetElapsedTime(checkedAt) >= _cacheTime;
+            var stale = checkedAt == long.MinValue || Clock.GetElapsedTime(checkedAt) >= _cacheTime;
             if (stale && Interlocked.CompareExchange(ref _checking, 1, 0) == 0) Task.Run(_runCheck);
             return _reachable;
         }
@@ -47,7 +49,7 @@ public sealed partial class SystemAppServices
         }
         finally
         {
-            Interlocked.Exchange(ref _checkedAt, Stopwatch.GetTimestamp());
+            Interlocked.Exchange(ref _checkedAt, Clock.GetTimestamp());
             Volatile.Write(ref _checking, 0);
         }
     }

@@ -6,7 +6,7 @@ public sealed partial class SystemAppServices
 {
     private readonly object _screenGate = new();
     private readonly TimerCallback _resetScreensaver;
-    private Timer? _screensaverTimer;
+    private ITimer? _screensaverTimer;
     private string? _screensaverTool;
     private int _resetting;
 
@@ -56,7 +56,9 @@ public sealed partial class SystemAppServices
                 return;
             }
             _log.Info($"keeping the screen awake: resetting the screensaver every {ScreensaverResetInterval.TotalSeconds:0.#} s");
-            _screensaverTimer = new Timer(_resetScreensaver, null, TimeSpan.Zero, ScreensaverResetInterval);
+            // Started once it is in place: a clock may run the first reset within the call that sets it going.
+            _screensaverTimer = Clock.CreateTimer(_resetScreensaver, null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+            _screensaverTimer.Change(TimeSpan.Zero, ScreensaverResetInterval);
         }
     }
 

@@ -28,34 +28,37 @@ public sealed class GameFlowWindowTests(ITestOutputHelper output)
             Assert.True(game.WaitForOutput(l => l.Contains("first frame presented", StringComparison.Ordinal), Patience), game.Transcript);
             var window = Run(display, "xdotool", "search", "--sync", "--name", "^Spotless$").Trim().Split('\n')[0];
 
-            Thread.Sleep(1000);
-            using (var splash = Capture(display, window, folder, "splash"))
-                AssertPixel(splash, 400, 267, c => c.Red > 200 && c.Green < 170 && c.Blue > 120, "the title plate is pink");
+            Func<SKColor, bool> pink = c => c.Red > 200 && c.Green < 170 && c.Blue > 120;
+            WaitForWarmUp(game, "Splash");
+            using (var splash = CaptureShowing(display, window, folder, "splash", game, "MainMenu", f => pink(f.GetPixel(400, 267))))
+                AssertPixel(splash, 400, 267, pink, "the title plate is pink");
 
-            Assert.True(game.WaitForOutput(l => TraceOutput.IsScene(l, "MainMenu"), Patience), game.Transcript);
-            Thread.Sleep(500);
-            using (var menu = Capture(display, window, folder, "menu"))
-                AssertPixel(menu, 560, 473, c => c.Red > 220 && c.Green > 160 && c.Blue < 130, "the Play button is yellow");
+            Func<SKColor, bool> yellow = c => c.Red > 220 && c.Green > 160 && c.Blue < 130;
+            WaitForWarmUp(game, "MainMenu");
+            using (var menu = CaptureShowing(display, window, folder, "menu", game, "Fake_Loading", f => yellow(f.GetPixel(560, 473))))
+                AssertPixel(menu, 560, 473, yellow, "the Play button is yellow");
 
-            // Play sits at the middle of the menu, 170 reference pixels below the centre.
+            // Play sits at the middle of the menu, 170 reference pixels below the centre. The
+            // button is held as a finger would, a moment between press and release.
             Run(display, "xdotool", "mousemove", "--window", window, "640", "473");
-            Thread.Sleep(100);
             Run(display, "xdotool", "mousedown", "1");
             Thread.Sleep(80);
             Run(display, "xdotool", "mouseup", "1");
 
-            Assert.True(game.WaitForOutput(l => TraceOutput.IsScene(l, "Fake_Loading"), Patience), game.Transcript);
-            Thread.Sleep(1000);
-            using (var loading = Capture(display, window, folder, "loading"))
-                AssertPixel(loading, 360, 560, c => c.Red > 220 && c.Green > 160 && c.Blue < 130, "the loading bar has begun to fill");
+            // The bar fills as the scene's time goes by, which the game logs nothing about: the
+            // window is read back until it shows, while the loading scene is still on.
+            WaitForWarmUp(game, "Fake_Loading");
+            using (var loading = CaptureShowing(display, window, folder, "loading", game, "Selection", f => yellow(f.GetPixel(360, 560))))
+                AssertPixel(loading, 360, 560, yellow, "the loading bar has begun to fill");
 
-            Assert.True(game.WaitForOutput(l => TraceOutput.IsScene(l, "Selection"), Patience), game.Transcript);
-            Thread.Sleep(500);
-            using (var selection = Capture(display, window, folder, "selection"))
+            Func<SKBitmap, int> headingInk = f => Count(f, 360, 100, 920, 140, c => c.Red < 80 && c.Green < 100 && c.Blue < 140);
+            Func<SKColor, bool> aqua = c => c.Red < 120 && c.Green > 150 && c.Blue > 150;
+            WaitForWarmUp(game, "Selection");
+            using (var selection = CaptureShowing(display, window, folder, "selection", game, null, f => headingInk(f) > 800 && aqua(f.GetPixel(160, 560))))
             {
-                var ink = Count(selection, 360, 100, 920, 140, c => c.Red < 80 && c.Green < 100 && c.Blue < 140);
+                var ink = headingInk(selection);
                 Assert.True(ink > 800, $"the heading's text is drawn ({ink} dark pixels)");
-                AssertPixel(selection, 160, 560, c => c.Red < 120 && c.Green > 150 && c.Blue > 150, "the first mode card's frame is aqua");
+                AssertPixel(selection, 160, 560, aqua, "the first mode card's frame is aqua");
             }
             game.Interrupt();
             output.WriteLine(game.Transcript);
@@ -64,6 +67,26 @@ public sealed class GameFlowWindowTests(ITestOutputHelper output)
         finally
         {
             folder.Delete(recursive: true);
+        }
+    }
+
+    // The game's line once every picture and font atlas a scene can draw is up.
+    private static void WaitForWarmUp(ChildProcess game, string scene) =>
+        Assert.True(game.WaitForOutput(l => TraceOutput.IsScene(l, scene), Patience)
+            && game.WaitForOutput(l => l.Contains($"scene {scene} warmed up", StringComparison.Ordinal), Patience), game.Transcript);
+
+    // The frame that carried a line may still be on its way to the screen when the line is read:
+    // the window is read back until it shows what it should, for as long as the scene after it
+    // (null: none) has not loaded. The last read is returned either way, for the assertions.
+    private SKBitmap CaptureShowing(VirtualDisplay display, string window, DirectoryInfo folder, string name, ChildProcess game, string? next, Func<SKBitmap, bool> shows)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            var over = (next is not null && game.Output.Any(l => TraceOutput.IsScene(l, next))) || game.HasExited || clock.Elapsed > Patience;
+            var frame = Capture(display, window, folder, name);
+            if (over || shows(frame)) return frame;
+            frame.Dispose();
         }
     }
 

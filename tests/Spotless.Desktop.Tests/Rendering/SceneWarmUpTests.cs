@@ -28,7 +28,7 @@ public sealed class SceneWarmUpTests : IDisposable
         Assert.Equal(level, host.World.Scenes.Current);
 
         var prepared = new HashSet<Sprite>();
-        new SceneSprites().Collect(host.World, prepared);
+        new SceneSprites(host.World.Assets.SoftDot).Collect(host.World, prepared);
         var list = new DrawList();
         list.Build(host.World);
         var atLoad = Drawn(list);
@@ -68,7 +68,7 @@ public sealed class SceneWarmUpTests : IDisposable
         holder.pictures = [shown];
 
         var found = new HashSet<Sprite>();
-        new SceneSprites().Collect(world, found);
+        new SceneSprites(world.Assets.SoftDot).Collect(world, found);
 
         Assert.Equal([shown], found);
     }

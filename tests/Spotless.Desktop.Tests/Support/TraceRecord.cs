@@ -55,6 +55,6 @@ public static partial class TraceOutput
     public static List<string> GameLines(this IEnumerable<string> output) =>
         output.Where(line => TraceRecord.Parse(line) is { } r && (r.Kind == "scene" || !HostLine().IsMatch(r.Text))).ToList();
 
-    [GeneratedRegex(@"^(raylib: |autoplay: |window open |first frame presented |sound output |no audio device|steady frames: |long frame |scene \S+ (ready in|warmed up) |headless (run ended|timing)|mouse button events |OpenGL |full screen (on|off)$|keep(ing)? the screen awake|xdg-screensaver |the screen may sleep |Logging an Event: First Open)")]
+    [GeneratedRegex(@"^(raylib: |autoplay: |window open |first frame presented |sound output |no audio device|steady frames: |long frame |scene \S+ (ready in|warmed up) |headless (run ended|timing)|mouse button events |window (saved as|restored to) |OpenGL |full screen (on|off)$|keep(ing)? the screen awake|xdg-screensaver |the screen may sleep |Logging an Event: First Open)")]
     private static partial Regex HostLine();
 }

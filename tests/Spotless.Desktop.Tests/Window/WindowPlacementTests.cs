@@ -105,12 +105,12 @@ public sealed class WindowMemoryTests(ITestOutputHelper output)
             {
                 first.Xdotool("windowsize", first.Window, "960", "540");
                 first.Xdotool("windowmove", first.Window, "60", "40");
-                Thread.Sleep(2500); // the change settles, then is saved
+                first.WaitFor("window saved as 960 x 540 at 60, 40"); // once the change has settled
                 Assert.True(File.Exists(Path.Combine(data.FullName, WindowPlacement.FileName)), first.Game.Transcript);
             }
             using var second = new WindowSession(new[] { "--scene", "MainMenu", "--seconds", "30" }, data, output);
+            // Restored before the first frame, whose position query the X server answers after the move.
             second.WaitFor("window restored to 960 x 540 at 60, 40");
-            Thread.Sleep(500);
             var geometry = second.Xdotool("getwindowgeometry", second.Window);
             output.WriteLine(geometry);
             Assert.Contains("Geometry: 960x540", geometry);

@@ -41,16 +41,16 @@ public partial class WindowTests
             // Marker starts at (0.80, 0.15) of the viewport; drop it at (0.70, 0.50). Window y runs down.
             var from = ToWindow(WindowCheckLayer.MarkerStart);
             var to = ToWindow(new Vector2(0.70f, 0.50f));
+            // Each step waits until a frame has seen the marker held there.
             Xdotool(display, "mousemove", "--window", window, Num(from.X), Num(from.Y));
-            Thread.Sleep(100);
             Xdotool(display, "mousedown", "1");
+            WaitForMarkerHeldAt(game, from);
             for (var i = 1; i <= 6; i++)
             {
-                Thread.Sleep(50);
                 var p = Vector2.Lerp(from, to, i / 6f);
                 Xdotool(display, "mousemove", "--window", window, Num(p.X), Num(p.Y));
+                WaitForMarkerHeldAt(game, p);
             }
-            Thread.Sleep(80);
             Xdotool(display, "mouseup", "1");
 
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), game.Transcript);
@@ -99,6 +99,22 @@ public partial class WindowTests
 
     [GeneratedRegex(@"marker dropped at (\d+),(\d+) of 1280x720")]
     private static partial Regex DropLine();
+
+    [GeneratedRegex(@"marker held at (\d+),(\d+) of 1280x720")]
+    private static partial Regex HeldLine();
+
+    // The game's pointer has y up; window points have it down.
+    private static void WaitForMarkerHeldAt(ChildProcess game, Vector2 window)
+    {
+        bool There(string line)
+        {
+            var m = HeldLine().Match(line);
+            return m.Success
+                && Math.Abs(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) - window.X) <= 2
+                && Math.Abs(int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) - (H - window.Y)) <= 2;
+        }
+        Assert.True(game.WaitForOutput(There, TimeSpan.FromSeconds(60)), $"the marker was not held at {Num(window.X)},{Num(window.Y)}:\n{game.Transcript}");
+    }
 
     private static Vector2 ToWindow(Vector2 share) => new(share.X * W, (1 - share.Y) * H);
 

@@ -254,10 +254,30 @@ public class ParticleSystemTests
         world.Step(InputSnapshot.Idle, Frame);
 
         var dot = Assert.Single(Draw(world)).Sprite;
-        Assert.Same(SoftDot.Sprite, dot);
+        Assert.Same(world.Assets.SoftDot, dot);
         var pixels = dot!.Pixels!;
         int Alpha(int x, int y) => pixels[(y * dot.Width + x) * 4 + 3];
         Assert.True(Alpha(16, 16) > 240 && Alpha(0, 0) == 0 && Alpha(16, 16) > Alpha(24, 16));
+    }
+
+    [Fact]
+    public void Each_world_draws_its_own_soft_dot()
+    {
+        // A renderer keeps its texture on the sprite it uploaded, so a dot shared between worlds
+        // would hand the first renderer's texture to the second.
+        var (first, _) = Make(p => p.Bursts.Add(new ParticleBurst(0f, 1)));
+        var (second, _) = Make(p => p.Bursts.Add(new ParticleBurst(0f, 1)));
+        first.Step(InputSnapshot.Idle, Frame);
+        second.Step(InputSnapshot.Idle, Frame);
+
+        var firstDot = Assert.Single(Draw(first)).Sprite!;
+        firstDot.RendererHandle = "first renderer's texture";
+        var secondDot = Assert.Single(Draw(second)).Sprite!;
+
+        Assert.NotSame(firstDot, secondDot);
+        Assert.Null(secondDot.RendererHandle);
+        Assert.Same(firstDot, Assert.Single(Draw(first)).Sprite);
+        Assert.Equal(firstDot.Pixels, secondDot.Pixels);
     }
 
     [Theory]
@@ -351,7 +371,8 @@ public class ParticleSystemTests
                 p.Bursts.Add(new ParticleBurst(0f, 10));
             }, seed);
             Run(world, 1f);
-            return Draw(world);
+            // Each world draws its own dot; the effect is everything else about the quads.
+            return Draw(world).Select(c => c with { Sprite = null }).ToArray();
         }
 
         Assert.Equal(Effect(3), Effect(3));

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Spotless.Engine.Persistence;
 using Spotless.Engine.Services;
 
@@ -9,6 +10,8 @@ public sealed class SystemAppServicesTests : IDisposable
     private readonly List<(LogLevel Level, string Text)> _lines = new();
     private readonly RecordingStarter _starter = new();
     private readonly Persistence.TempFolder _bin = new();
+    // Moved on by hand: timer callbacks then run on the test's thread, within Advance.
+    private readonly FakeTimeProvider _clock = new();
 
     public SystemAppServicesTests()
     {
@@ -27,8 +30,11 @@ public sealed class SystemAppServicesTests : IDisposable
     private SystemAppServices Services(bool linux = true, Func<bool>? probe = null, TimeSpan? cache = null, bool headless = false) =>
         new(_log, _starter, probe ?? (() => true), cache)
         {
-            IsLinux = linux, Headless = headless, SearchPath = _bin.Path, ScreensaverResetInterval = TimeSpan.FromMilliseconds(20),
+            IsLinux = linux, Headless = headless, SearchPath = _bin.Path, Clock = _clock,
         };
+
+    // Several reset intervals of the services' clock.
+    private void LetResetsRun(SystemAppServices services) => _clock.Advance(services.ScreensaverResetInterval * 3);
 
     private int Warnings()
     {
@@ -129,6 +135,7 @@ public sealed class SystemAppServicesTests : IDisposable
         using var services = Services();
         services.KeepScreenAwake(true);
         Assert.True(services.IsKeepingScreenAwake);
+        LetResetsRun(services);
         Assert.True(SpinWait.SpinUntil(() => _starter.Started.Count >= 3, TimeSpan.FromSeconds(30)));
         Assert.All(_starter.Started, info =>
         {
@@ -139,9 +146,8 @@ public sealed class SystemAppServicesTests : IDisposable
 
         services.KeepScreenAwake(false);
         Assert.False(services.IsKeepingScreenAwake);
-        Thread.Sleep(60); // a tick already under way may still land
         var settled = _starter.Started.Count;
-        Thread.Sleep(100);
+        LetResetsRun(services);
         Assert.Equal(settled, _starter.Started.Count);
         lock (_lines) Assert.Equal(2, _lines.Count(l => l.Level == LogLevel.Info));
     }
@@ -151,7 +157,7 @@ public sealed class SystemAppServicesTests : IDisposable
     {
         using var services = Services(headless: true);
         services.KeepScreenAwake(true);
-        Thread.Sleep(100);
+        LetResetsRun(services);
         Assert.Empty(_starter.Started);
         Assert.True(services.IsKeepingScreenAwake);
         Assert.Equal(0, Warnings());
@@ -161,10 +167,10 @@ public sealed class SystemAppServicesTests : IDisposable
     public void Helpers_missing_from_path_are_not_started_a_missing_browser_warns_and_a_missing_screensaver_tool_is_an_info_line()
     {
         using var empty = new Persistence.TempFolder();
-        using var services = new SystemAppServices(_log, _starter, () => true) { IsLinux = true, SearchPath = empty.Path };
+        using var services = new SystemAppServices(_log, _starter, () => true) { IsLinux = true, SearchPath = empty.Path, Clock = _clock };
         Assert.False(services.OpenUrl("https://example.org"));
         services.KeepScreenAwake(true);
-        Thread.Sleep(50);
+        LetResetsRun(services);
         Assert.Empty(_starter.Started);
         Assert.Equal(1, Warnings());
         lock (_lines) Assert.Contains(_lines, l => l.Level == LogLevel.Info && l.Text.StartsWith("xdg-screensaver was not found on PATH", StringComparison.Ordinal));
@@ -177,7 +183,7 @@ public sealed class SystemAppServicesTests : IDisposable
         using var services = Services();
         services.KeepScreenAwake(true);
         Assert.True(SpinWait.SpinUntil(() => Warnings() == 1, TimeSpan.FromSeconds(30)));
-        Thread.Sleep(100);
+        LetResetsRun(services);
         Assert.Equal(1, Warnings());
         Assert.Single(_starter.Started);
         Assert.True(services.IsKeepingScreenAwake); // still what the game asked for
@@ -196,9 +202,8 @@ public sealed class SystemAppServicesTests : IDisposable
             gate.Wait(TimeSpan.FromSeconds(10));
             return result;
         }
-        // The cache outlasts any pause a loaded machine gives this thread between the first answer
-        // and the reads that must still find it.
-        using var services = Services(probe: Probe, cache: TimeSpan.FromSeconds(2));
+        var cache = TimeSpan.FromSeconds(30);
+        using var services = Services(probe: Probe, cache: cache);
 
         // A read that waited for the held check would take its ten seconds; the bound leaves a
         // loaded machine room and still tells the two apart.
@@ -208,12 +213,16 @@ public sealed class SystemAppServicesTests : IDisposable
         Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref probes) == 1, TimeSpan.FromSeconds(30)));
 
         gate.Set();
+        Assert.True(SpinWait.SpinUntil(() => !services.IsChecking, TimeSpan.FromSeconds(30)));
         Assert.True(SpinWait.SpinUntil(() => !services.IsInternetReachable, TimeSpan.FromSeconds(30)));
         Volatile.Write(ref answer, true);
+        _clock.Advance(cache - TimeSpan.FromTicks(1));
         _ = services.IsInternetReachable;
         Assert.False(services.IsInternetReachable); // the fresh answer is still cached
+        Assert.False(services.IsChecking);
         Assert.Equal(1, Volatile.Read(ref probes));
 
+        _clock.Advance(TimeSpan.FromTicks(1));
         Assert.True(SpinWait.SpinUntil(() => services.IsInternetReachable, TimeSpan.FromSeconds(30)));
         Assert.Equal(2, Volatile.Read(ref probes));
     }
@@ -222,9 +231,17 @@ public sealed class SystemAppServicesTests : IDisposable
     public void Offline_the_internet_is_never_reachable_and_no_check_runs()
     {
         var probes = 0;
-        using var services = new SystemAppServices(_log, _starter, () => { Interlocked.Increment(ref probes); return true; }, TimeSpan.Zero, offline: true);
+        // A check that did start would hold here, so it would still be running when looked for.
+        using var never = new ManualResetEventSlim();
+        bool Probe()
+        {
+            Interlocked.Increment(ref probes);
+            never.Wait(TimeSpan.FromSeconds(10));
+            return true;
+        }
+        using var services = new SystemAppServices(_log, _starter, Probe, TimeSpan.Zero, offline: true) { Clock = _clock };
         for (var i = 0; i < 10; i++) Assert.False(services.IsInternetReachable);
-        Thread.Sleep(50);
+        Assert.False(services.IsChecking);
         Assert.Equal(0, Volatile.Read(ref probes));
     }
 

@@ -2,8 +2,8 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using Spotless.Engine.Tweening;
 using Spotless.Engine.Assets;
+using Spotless.Engine.Tweening;
 using Spotless.Engine.UI;
 
 namespace Spotless.Engine;

@@ -10,12 +10,12 @@ internal sealed class ComponentTypeIndex
     public ComponentTypeIndex(IEnumerable<Assembly> assemblies)
     {
         foreach (var assembly in assemblies.Distinct())
-        foreach (var type in LoadableTypes(assembly))
-        {
-            if (type.IsAbstract || type.ContainsGenericParameters || !typeof(Component).IsAssignableFrom(type)) continue;
-            if (!_byName.TryGetValue(type.Name, out var list)) _byName[type.Name] = list = new List<Type>(1);
-            list.Add(type);
-        }
+            foreach (var type in LoadableTypes(assembly))
+            {
+                if (type.IsAbstract || type.ContainsGenericParameters || !typeof(Component).IsAssignableFrom(type)) continue;
+                if (!_byName.TryGetValue(type.Name, out var list)) _byName[type.Name] = list = new List<Type>(1);
+                list.Add(type);
+            }
     }
 
     /// <summary>Every component type indexed.</summary>

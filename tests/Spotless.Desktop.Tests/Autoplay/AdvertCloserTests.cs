@@ -11,7 +11,11 @@ public sealed class AdvertCloserTests
 {
     private static readonly HouseAdArt Art = new()
     {
-        Banners = [new("b", "B", "l")], Rectangles = [new("r", "R", "l")], FullScreens = [new("f", "F", "l")], Badge = "x", Close = "y",
+        Banners = [new("b", "B", "l")],
+        Rectangles = [new("r", "R", "l")],
+        FullScreens = [new("f", "F", "l")],
+        Badge = "x",
+        Close = "y",
     };
 
     [Theory]

@@ -1,5 +1,5 @@
-using Spotless.Desktop.Tests.Hosting;
 using Spotless.Checks;
+using Spotless.Desktop.Tests.Hosting;
 
 namespace Spotless.Desktop.Tests.Checks;
 

@@ -60,7 +60,7 @@ public sealed class GameSoundCheckTests(ITestOutputHelper output)
             var back = runs[2].Levels;
             Assert.InRange(back.Take(5).Average(), 0.015, 0.08);
             Assert.True(back.Max() > 0.1, "the last chime is heard over the loop");
-      }
+        }
         finally
         {
             data.Delete(recursive: true);

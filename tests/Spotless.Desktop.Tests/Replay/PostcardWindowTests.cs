@@ -42,8 +42,11 @@ public sealed class PostcardWindowTests(ITestOutputHelper output) : IDisposable
         using var display = VirtualDisplay.Start("1600x900x24");
         var env = new Dictionary<string, string?>
         {
-            ["DISPLAY"] = display.Name, ["PULSE_SERVER"] = "unix:/nonexistent", ["HOME"] = home,
-            ["XDG_CONFIG_HOME"] = Path.Combine(home, ".config"), ["XDG_CACHE_HOME"] = Path.Combine(home, ".cache"),
+            ["DISPLAY"] = display.Name,
+            ["PULSE_SERVER"] = "unix:/nonexistent",
+            ["HOME"] = home,
+            ["XDG_CONFIG_HOME"] = Path.Combine(home, ".config"),
+            ["XDG_CACHE_HOME"] = Path.Combine(home, ".cache"),
         };
         var end = frames / 60.0;
         using var window = ChildProcess.StartGame(["--trace", "--data-dir", Path.Combine(_root.FullName, "window"), "--replay", clicked,

@@ -21,7 +21,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Empty(_log.Lines(LogLevel.Error));
     }
 
-    private static readonly int[] Ints = [ 0, 1, -1, 42, -123_456_789, int.MinValue, int.MaxValue];
+    private static readonly int[] Ints = [0, 1, -1, 42, -123_456_789, int.MinValue, int.MaxValue];
 
     private static readonly string[] Texts =
     [

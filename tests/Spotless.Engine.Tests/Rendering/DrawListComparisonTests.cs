@@ -11,8 +11,14 @@ public class DrawListComparisonTests
 
     private static DrawCommand Quad() => new()
     {
-        Kind = DrawKind.Quad, Sprite = Picture, TopRight = new Vector2(10, 10), TopLeft = new Vector2(0, 10), BottomRight = new Vector2(10, 0),
-        Tint = Color.White, FontSize = 12, Text = "9",
+        Kind = DrawKind.Quad,
+        Sprite = Picture,
+        TopRight = new Vector2(10, 10),
+        TopLeft = new Vector2(0, 10),
+        BottomRight = new Vector2(10, 0),
+        Tint = Color.White,
+        FontSize = 12,
+        Text = "9",
     };
 
     private static DrawList ListOf(params DrawCommand[] commands)

@@ -30,7 +30,10 @@ public sealed class SystemAppServicesTests : IDisposable
     private SystemAppServices Services(bool linux = true, Func<bool>? probe = null, TimeSpan? cache = null, bool headless = false) =>
         new(_log, _starter, probe ?? (() => true), cache)
         {
-            IsLinux = linux, Headless = headless, SearchPath = _bin.Path, Clock = _clock,
+            IsLinux = linux,
+            Headless = headless,
+            SearchPath = _bin.Path,
+            Clock = _clock,
         };
 
     // Several reset intervals of the services' clock.

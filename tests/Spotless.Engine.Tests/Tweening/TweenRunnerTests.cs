@@ -1,6 +1,6 @@
 using System.Numerics;
-using Spotless.Engine.Tweening;
 using Spotless.Engine.Tests.Support;
+using Spotless.Engine.Tweening;
 
 namespace Spotless.Engine.Tests.Tweening;
 

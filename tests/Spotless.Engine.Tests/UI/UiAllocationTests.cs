@@ -1,8 +1,8 @@
 using System.Numerics;
 using Spotless.Engine.Assets;
 using Spotless.Engine.Rendering;
-using Spotless.Engine.UI;
 using Spotless.Engine.Tests.Support;
+using Spotless.Engine.UI;
 
 namespace Spotless.Engine.Tests.UI;
 

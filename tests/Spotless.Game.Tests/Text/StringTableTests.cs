@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using Spotless.Engine;
-using Spotless.Engine.Persistence;
 using Spotless.Engine.Ads;
+using Spotless.Engine.Persistence;
 using Spotless.Engine.UI;
 using Spotless.Game.Ads;
 using Spotless.Game.Flow;

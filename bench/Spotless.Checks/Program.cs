@@ -1,9 +1,9 @@
-using Spotless.Desktop;
-using Spotless.Desktop.Hosting;
-using Spotless.Engine;
 using Spotless.Checks;
 using Spotless.Checks.Audio;
 using Spotless.Checks.Bench;
+using Spotless.Desktop;
+using Spotless.Desktop.Hosting;
+using Spotless.Engine;
 
 var parsed = ChecksCommandLine.Parse(args, out var error);
 if (parsed is not { } run)

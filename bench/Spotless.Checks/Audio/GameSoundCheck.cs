@@ -1,5 +1,5 @@
-using Spotless.Desktop.Audio;
 using System.Diagnostics;
+using Spotless.Desktop.Audio;
 using Spotless.Desktop.Hosting;
 using Spotless.Engine;
 using Spotless.Game.Sound;

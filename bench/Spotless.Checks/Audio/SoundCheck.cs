@@ -1,5 +1,5 @@
-using Spotless.Desktop.Audio;
 using System.Diagnostics;
+using Spotless.Desktop.Audio;
 using Spotless.Engine;
 
 namespace Spotless.Checks.Audio;

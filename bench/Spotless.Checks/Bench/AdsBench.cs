@@ -1,7 +1,7 @@
-using Spotless.Desktop;
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
+using Spotless.Desktop;
 using Spotless.Desktop.Hosting;
 using Spotless.Desktop.Rendering;
 using Spotless.Engine;

@@ -41,7 +41,7 @@ public static class CommandLine
           2   no display for a window run, or the display went away during play
           64  the command line cannot be used
           65  the game's data is damaged (the main menu or the managers cannot be built)
-          69  the display cannot give the window OpenGL (no GLX, too few colours, too few open files)
+          69  the display cannot give the window OpenGL (no GLX, too few colours, too low a ulimit -n or -v)
           70  the built-in player got stuck (headless)
           73  the screenshot's folder cannot be made
           74  the data folder cannot be made or used, or progress could not be saved by the quit

@@ -41,12 +41,12 @@ internal static class Program
             Console.Error.WriteLine(WindowRunner.NoDisplayMessage);
             return WindowRunner.NoDisplayExitCode;
         }
-        // Under a low limit on open files the GL driver's set-up fails inside raylib, which then
-        // crashes; asked before the game boots, since the boot's own reads would run out too.
-        if (!options.Headless && DescriptorLimit.Current() is { } files and < DescriptorLimit.WindowNeeds)
+        // Under a low limit on open files or address space the GL driver's set-up fails inside
+        // raylib, which then crashes; asked before the game boots, whose own reads would run out too.
+        if (!options.Headless && WindowLimitProblem() is { } tooLow)
         {
             X11Display.Release();
-            Console.Error.WriteLine($"Spotless: {WindowRunner.NoOpenGlLine($"only {files} files may be open at once (ulimit -n); a window needs {DescriptorLimit.WindowNeeds}")}");
+            Console.Error.WriteLine($"Spotless: {WindowRunner.NoOpenGlLine(tooLow)}");
             return ExitCodes.NoOpenGl;
         }
         if (!options.Headless) return RunWindow(options);
@@ -115,6 +115,16 @@ internal static class Program
             if (booting.IsCompletedSuccessfully) code = Quit(booting.Result, code);
         }
         return code;
+    }
+
+    // The process limits under which the GL driver cannot start (it then crashes inside raylib).
+    private static string? WindowLimitProblem()
+    {
+        if (DescriptorLimit.Current() is { } files and < DescriptorLimit.WindowNeeds)
+            return $"only {files} files may be open at once (ulimit -n); a window needs {DescriptorLimit.WindowNeeds}";
+        if (AddressSpaceLimit.CurrentMiB() is { } space and < AddressSpaceLimit.WindowNeedsMiB)
+            return $"the address space is limited to {space} MiB (ulimit -v); a window needs {AddressSpaceLimit.WindowNeedsMiB}";
+        return null;
     }
 
     private static int Report(StartupFault fault)

@@ -138,17 +138,20 @@ public sealed class FaultExitTests : IDisposable
         Assert.Contains($"could not start OpenGL on display {display.Name}", File.ReadAllText(Path.Combine(Data, "spotless.log")));
     }
 
-    [WindowFact]
-    public void Too_few_open_files_for_a_window_end_the_run_with_one_line_and_69()
+    [WindowTheory]
+    // Enough to boot the game, too little for the display, the GL driver and the sound library
+    // (under these the driver's set-up failed inside raylib, which then crashed).
+    [InlineData("ulimit -n 110", "only 110 files may be open at once (ulimit -n); a window needs 128")]
+    [InlineData("ulimit -v 8000000", "the address space is limited to 7812 MiB (ulimit -v); a window needs 16384")]
+    public void Too_low_a_process_limit_for_a_window_ends_the_run_with_one_line_and_69(string limit, string why)
     {
-        // Enough to boot the game, too few for the display, the GL driver and the sound library.
         using var display = VirtualDisplay.Start();
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["PULSE_SERVER"] = "unix:/nonexistent" };
-        using var game = ChildProcess.Start("/bin/sh", ["-c", "ulimit -n 110 && exec dotnet \"$0\" --seconds 2 --data-dir \"$1\"", GameBuild.Dll, Data], env);
+        using var game = ChildProcess.Start("/bin/sh", ["-c", limit + " && exec dotnet \"$0\" --seconds 2 --data-dir \"$1\"", GameBuild.Dll, Data], env);
 
         Assert.True(game.WaitForExit(Patience), game.Transcript);
         Assert.Equal(69, game.ExitCode);
-        Assert.Equal([$"Spotless: could not start OpenGL on display {display.Name}: only 110 files may be open at once (ulimit -n); a window needs 128"], game.Errors);
+        Assert.Equal([$"Spotless: could not start OpenGL on display {display.Name}: {why}"], game.Errors);
     }
 
     [WindowFact]

@@ -9,7 +9,7 @@ internal static class Program
     {
         // A closed or full standard stream must neither crash the game nor catch its files' writes.
         StandardStreams.Guard();
-        DescriptorLimit.RaiseSoftLimit();
+        ProcessLimits.RaiseSoftFileLimit();
         var options = CommandLine.Parse(args, out var error);
         if (options is null)
         {
@@ -43,7 +43,7 @@ internal static class Program
         }
         // Under a low limit on open files or address space the GL driver's set-up fails inside
         // raylib, which then crashes; asked before the game boots, whose own reads would run out too.
-        if (!options.Headless && WindowLimitProblem() is { } tooLow)
+        if (!options.Headless && ProcessLimits.WindowProblem() is { } tooLow)
         {
             X11Display.Release();
             Console.Error.WriteLine($"Spotless: {WindowRunner.NoOpenGlLine(tooLow)}");
@@ -115,16 +115,6 @@ internal static class Program
             if (booting.IsCompletedSuccessfully) code = Quit(booting.Result, code);
         }
         return code;
-    }
-
-    // The process limits under which the GL driver cannot start (it then crashes inside raylib).
-    private static string? WindowLimitProblem()
-    {
-        if (DescriptorLimit.Current() is { } files and < DescriptorLimit.WindowNeeds)
-            return $"only {files} files may be open at once (ulimit -n); a window needs {DescriptorLimit.WindowNeeds}";
-        if (AddressSpaceLimit.CurrentMiB() is { } space and < AddressSpaceLimit.WindowNeedsMiB)
-            return $"the address space is limited to {space} MiB (ulimit -v); a window needs {AddressSpaceLimit.WindowNeedsMiB}";
-        return null;
     }
 
     private static int Report(StartupFault fault)

@@ -12,14 +12,14 @@ namespace Spotless.Engine.Persistence;
 /// </summary>
 internal sealed class FileReplace
 {
-    private const int O_RDONLY = 0, O_WRONLY = 1, O_CREAT = 0x40, O_EXCL = 0x80, O_CLOEXEC = 0x80000;
+    private const int O_RDONLY = 0, O_WRONLY = 1, O_CREAT = 0x40, O_EXCL = 0x80; // Linux
     private const int EINTR = 4, ENOENT = 2, EEXIST = 17, EINVAL = 22, ENOTSUP = 95;
     private const int Mode = 0x1A4; // rw-r--r--, less the umask.
 
-    // The flags whose values differ between the architectures we ship for.
-    private static int O_NOFOLLOW => IsArm ? 0x8000 : 0x20000;
-    private static int O_DIRECTORY => IsArm ? 0x4000 : 0x10000;
-    private static bool IsArm => RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm;
+    // The flags whose values differ between systems and architectures, as the opener has them.
+    private static int O_NOFOLLOW => NoFollowFile.O_NOFOLLOW;
+    private static int O_DIRECTORY => NoFollowFile.O_DIRECTORY;
+    private static int O_CLOEXEC => NoFollowFile.O_CLOEXEC;
 
     private readonly string _folder;
     private readonly string _fileName;
